@@ -1,0 +1,137 @@
+using TroopRun.Platform.Input;
+using TroopRun.Platform.Physics;
+using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Storage;
+using TroopRun.Platform.Timing;
+
+namespace TroopRun.Platform;
+
+/// <summary>
+/// Everything a component runs on, one per host: clock, scheduler, scenes, physics, input, the
+/// preference store, the log and the platform services. Nothing here is static, so two engines
+/// (two tests) never share state.
+/// </summary>
+public sealed class Engine
+{
+    public Engine(IInput input, IPreferenceStore preferences, Log log, PlatformServices? services = null)
+    {
+        Input = input;
+        Preferences = preferences;
+        Log = log;
+        Services = services ?? new PlatformServices(log);
+        Time = new GameTime();
+        Scheduler = new Scheduler(Time);
+        Registry = new ComponentRegistry();
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+    }
+
+    public GameTime Time { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public IInput Input { get; }
+    public IPreferenceStore Preferences { get; }
+    public Log Log { get; }
+    public PlatformServices Services { get; }
+
+    /// <summary>The global audio pause and the audio sources' device; null-device until a host
+    /// with sound sets it.</summary>
+    public Audio.AudioSystem Audio { get; set; } = new();
+
+    /// <summary>Settings the command line handed to the game (for example <c>debug</c>).</summary>
+    public Dictionary<string, string> Options { get; } = new(StringComparer.Ordinal);
+
+    internal ComponentRegistry Registry { get; }
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Systems that take input before the frame's <c>OnFrame</c> calls (the UI).</summary>
+    public List<Action> BeforeFrame { get; } = new();
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public int? ExitCode { get; private set; }
+
+    /// <summary>Ends the application after the current frame; the store is written first.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    private float accumulator;
+    private bool started;
+
+    /// <summary>Loads the first scene. Call once before the first frame.</summary>
+    public void Start(int sceneIndex)
+    {
+        if (started) throw new InvalidOperationException("the engine has already started");
+        started = true;
+        Scenes.LoadNow(sceneIndex);
+    }
+
+    /// <summary>
+    /// One frame of the loop, without drawing. <paramref name="realDelta"/> is real seconds since
+    /// the last frame; <paramref name="render"/> draws (window host only).
+    /// </summary>
+    public void RunFrame(double realDelta, Action? render = null)
+    {
+        if (!started) throw new InvalidOperationException("call Start before the first frame");
+
+        // 1. Input.
+        Input.BeginFrame();
+
+        // 2. Frame time.
+        float unscaled = double.IsFinite(realDelta) ? (float)Math.Clamp(realDelta, 0.0, GameTime.MaxFrameTime) : 0f;
+        float scaled = unscaled * Time.TimeScale;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.UnscaledTime += unscaled;
+
+        // 3. Scene starts.
+        Lifecycle.RunStarts();
+
+        // 4. Physics: whole steps of scaled time, at most MaxStepsPerFrame; the rest is dropped.
+        accumulator += scaled;
+        int steps = 0;
+        Time.InPhysicsStep = true;
+        Time.DeltaTime = GameTime.PhysicsStep;
+        while (accumulator >= GameTime.PhysicsStep && steps < GameTime.MaxStepsPerFrame)
+        {
+            accumulator -= GameTime.PhysicsStep;
+            steps++;
+            Time.StepCount++;
+            Registry.RunPhysicsStep();
+            Physics.Step(GameTime.PhysicsStep);
+        }
+        Time.InPhysicsStep = false;
+        LastFrameSteps = steps;
+        if (accumulator >= GameTime.PhysicsStep) accumulator %= GameTime.PhysicsStep;
+        Time.Interpolation = accumulator / GameTime.PhysicsStep;
+
+        // 5. Frame calls, then due calls and routines, then late calls.
+        Time.DeltaTime = scaled;
+        Time.Time += scaled;
+        for (int i = 0; i < BeforeFrame.Count; i++) BeforeFrame[i]();
+        Registry.RunFrame();
+        Scheduler.RunDue();
+        Registry.RunLateFrame();
+
+        // 6. Draw.
+        render?.Invoke();
+
+        // 7. End-of-frame routines.
+        Scheduler.RunEndOfFrame();
+
+        // 8. A requested scene replaces the current one.
+        if (Scenes.ProcessRequest()) accumulator = 0f;
+
+        // 9. The store writes what changed.
+        Preferences.Commit();
+    }
+
+    /// <summary>Physics steps that ran in the last frame.</summary>
+    public int LastFrameSteps { get; private set; }
+}

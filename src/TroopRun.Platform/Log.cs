@@ -1,0 +1,92 @@
+namespace TroopRun.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The engine's log: info, warning and error lines to the console and, once a data folder is
+/// known, to <c>trooprun.log</c> beside the preferences. One per host; listeners let tests and the
+/// smoke run read what was written. Called from the main thread only.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    private readonly List<Action<LogLevel, string>> listeners = new();
+    private StreamWriter? file;
+
+    /// <summary>Lines go to standard output (errors to standard error) unless this is false.</summary>
+    public bool Console { get; set; } = true;
+
+    /// <summary>Lowest level printed to the console; the file and listeners get every line.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    public int ErrorCount { get; private set; }
+    public int WarningCount { get; private set; }
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void AddListener(Action<LogLevel, string> listener) => listeners.Add(listener);
+    public void RemoveListener(Action<LogLevel, string> listener) => listeners.Remove(listener);
+
+    public void Write(LogLevel level, string text)
+    {
+        if (level == LogLevel.Error) ErrorCount++;
+        else if (level == LogLevel.Warning) WarningCount++;
+
+        if (Console && level >= ConsoleLevel)
+        {
+            var line = level switch
+            {
+                LogLevel.Warning => "warning: " + text,
+                LogLevel.Error => "error: " + text,
+                _ => text,
+            };
+            if (level == LogLevel.Error) System.Console.Error.WriteLine(line);
+            else System.Console.WriteLine(line);
+        }
+
+        if (file != null)
+        {
+            try
+            {
+                file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff"));
+                file.Write(level switch { LogLevel.Warning => " WARN  ", LogLevel.Error => " ERROR ", _ => " INFO  " });
+                file.WriteLine(text);
+            }
+            catch (IOException)
+            {
+                file = null;
+            }
+        }
+
+        for (int i = 0; i < listeners.Count; i++) listeners[i](level, text);
+    }
+
+    /// <summary>
+    /// Starts writing to <c>trooprun.log</c> in <paramref name="folder"/>, keeping the previous
+    /// run's file as <c>trooprun.previous.log</c>. A folder that cannot be written leaves the log
+    /// on the console, with one warning.
+    /// </summary>
+    public void OpenFile(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, "trooprun.log");
+            var previous = Path.Combine(folder, "trooprun.previous.log");
+            if (File.Exists(path)) File.Move(path, previous, overwrite: true);
+            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            file = null;
+            Warning($"cannot write the log file in {folder}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        file?.Dispose();
+        file = null;
+    }
+}

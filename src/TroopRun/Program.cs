@@ -1,0 +1,1 @@
+return TroopRun.CommandLine.Run(args);
