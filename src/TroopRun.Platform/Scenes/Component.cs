@@ -36,6 +36,8 @@ public abstract class Component
     /// <summary>The object is active in the scene and not destroyed.</summary>
     public bool IsActive => gameObject is { ActiveInHierarchy: true };
 
+    internal bool IsAttached => gameObject != null;
+
     internal void Attach(GameObject owner, int index)
     {
         gameObject = owner;

@@ -61,7 +61,7 @@ public sealed class GameObject
     public T AddComponent<T>(T component) where T : Component
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' was destroyed");
-        if (component.GameObject != null) throw new InvalidOperationException("the component already belongs to an object");
+        if (component.IsAttached) throw new InvalidOperationException("the component already belongs to an object");
         component.Attach(this, components.Count);
         components.Add(component);
         Scene.OnComponentAdded(component);
