@@ -1,0 +1,263 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace TroopRun.Platform.Storage;
+
+/// <summary>
+/// The durable store: <c>preferences.json</c> in the data folder, read once at open and served
+/// from memory after that. Main thread only.
+/// <para>
+/// <see cref="Commit"/> runs at the end of every frame and writes only when a value changed
+/// (a write of the value a key already holds is no change). A write goes to
+/// <c>preferences.tmp</c>, is flushed to the disk, the current file is renamed to
+/// <c>preferences.backup.json</c>, and the temporary file is renamed over
+/// <c>preferences.json</c>: each step is atomic, so a process killed at any moment leaves either
+/// the new file, or the old one, or (between the two renames) only the backup, which the next
+/// open loads.
+/// </para>
+/// <para>
+/// A damaged file is renamed aside (<c>preferences.damaged-YYYYMMDD-HHMMSS.json</c>) and the
+/// backup is loaded, with one warning naming both; a damaged backup is set aside the same way
+/// and the store starts empty. A file that exists but cannot be read is never overwritten: the
+/// store then plays on in memory without saving. A folder that cannot be written leaves the
+/// values in memory with one warning; commits stay silent after it, retrying now and then, and
+/// <see cref="Dispose"/> tries once more.
+/// </para>
+/// </summary>
+public sealed class PreferenceStore : IPreferenceStore, IDisposable
+{
+    public const string FileName = "preferences.json";
+    public const string BackupFileName = "preferences.backup.json";
+    public const string TemporaryFileName = "preferences.tmp";
+
+    /// <summary>While writes fail, a changed store tries again once in this many commits
+    /// (about two seconds of frames), not every frame.</summary>
+    internal const int RetryInterval = 120;
+
+    private readonly Log log;
+    private readonly PreferenceValues values = new();
+    private readonly ArrayBufferWriter<byte> buffer = new(4096);
+    private readonly List<string> scratchKeys = new();
+    private Utf8JsonWriter? writer;
+
+    private bool dirty;
+    private bool writesDisabled;   // a file we could not read or set aside: never overwrite it
+    private bool warned;           // the one warning about saving has been given
+    private bool failing;          // the last write failed
+    private int retryCountdown;
+    private bool disposed;
+
+    private PreferenceStore(string folder, Log log)
+    {
+        Folder = folder;
+        this.log = log;
+        FilePath = Path.Combine(folder, FileName);
+        BackupPath = Path.Combine(folder, BackupFileName);
+        TemporaryPath = Path.Combine(folder, TemporaryFileName);
+    }
+
+    public string Folder { get; }
+    public string FilePath { get; }
+    public string BackupPath { get; }
+    private string TemporaryPath { get; }
+
+    /// <summary>False while the values are in memory only: the folder cannot be written, or a
+    /// file there could not be read and is left alone.</summary>
+    public bool IsSaving => !writesDisabled && !failing;
+
+    /// <summary>Opens the store of <paramref name="folder"/>, creating the folder if needed.
+    /// Never throws for the state of the disk: every problem is one warning in
+    /// <paramref name="log"/> and the game plays on.</summary>
+    public static PreferenceStore Open(string folder, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(log);
+        var store = new PreferenceStore(folder, log);
+        store.Load();
+        return store;
+    }
+
+    public int GetInt(string key) => values.Ints.TryGetValue(Checked(key), out var v) ? v : 0;
+    public float GetFloat(string key) => values.Floats.TryGetValue(Checked(key), out var v) ? v : 0f;
+    public string GetString(string key) => values.Strings.TryGetValue(Checked(key), out var v) ? v : "";
+    public bool HasKey(string key) => values.Contains(Checked(key));
+
+    public void SetInt(string key, int value) => dirty |= values.SetInt(Checked(key), value);
+    public void SetFloat(string key, float value) => dirty |= values.SetFloat(Checked(key), value);
+    public void SetString(string key, string value) => dirty |= values.SetString(Checked(key), value ?? "");
+    public void DeleteAll() => dirty |= values.Clear();
+
+    public void Commit()
+    {
+        if (!dirty || writesDisabled) return;
+        if (retryCountdown > 0)
+        {
+            retryCountdown--;
+            return;
+        }
+        Write();
+    }
+
+    /// <summary>Writes what changed, once more even if writes have been failing.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (dirty && !writesDisabled) Write();
+        writer?.Dispose();
+        writer = null;
+    }
+
+    private static string Checked(string key) => key ?? throw new ArgumentNullException(nameof(key));
+
+    private void Write()
+    {
+        buffer.ResetWrittenCount();
+        if (writer == null) writer = PreferenceFile.CreateWriter(buffer);
+        else writer.Reset(buffer);
+        PreferenceFile.Write(writer, values, scratchKeys);
+
+        try
+        {
+            if (failing) Directory.CreateDirectory(Folder);
+            using (var stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(buffer.WrittenSpan);
+                stream.Flush(flushToDisk: true);
+            }
+            if (File.Exists(FilePath)) File.Move(FilePath, BackupPath, overwrite: true);
+            File.Move(TemporaryPath, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!warned)
+            {
+                warned = true;
+                log.Warning($"cannot save the preferences in {Folder}: {e.Message}. The game goes on with them in memory.");
+            }
+            failing = true;
+            retryCountdown = RetryInterval;
+            return;
+        }
+
+        dirty = false;
+        if (failing)
+        {
+            failing = false;
+            log.Info($"the preferences are saved in {FilePath} again");
+        }
+    }
+
+    private void Load()
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            warned = true;
+            failing = true;
+            log.Warning($"cannot use the data folder {Folder}: {e.Message}. The preferences are kept in memory and may not be saved.");
+            return;
+        }
+
+        var skipped = new List<string>();
+        var state = PreferenceFile.Read(FilePath, out var loaded, out var detail, skipped);
+        switch (state)
+        {
+            case PreferenceFileState.Sound:
+                values.CopyFrom(loaded!);
+                if (skipped.Count > 0)
+                    log.Warning($"{FilePath} has sections this game does not know ({string.Join(", ", skipped)}); they are ignored and will not be kept");
+                return;
+
+            case PreferenceFileState.Unreadable:
+                DisableWrites($"cannot read {FilePath}: {detail}.");
+                return;
+
+            case PreferenceFileState.Missing:
+                LoadBackup($"{FilePath} is missing (the last run may have stopped while saving)", damagedAside: null);
+                return;
+
+            case PreferenceFileState.Damaged:
+                var aside = SetAside(FilePath, "preferences", out var error);
+                if (aside == null)
+                {
+                    DisableWrites($"{FilePath} is damaged ({detail}) and cannot be set aside: {error}.");
+                    return;
+                }
+                LoadBackup($"{FilePath} was damaged ({detail}); it is kept as {aside}", aside);
+                return;
+        }
+    }
+
+    // Main file missing or set aside: the backup is the best there is. A fresh folder, with
+    // neither file, starts empty without a word.
+    private void LoadBackup(string what, string? damagedAside)
+    {
+        var state = PreferenceFile.Read(BackupPath, out var loaded, out var detail);
+        switch (state)
+        {
+            case PreferenceFileState.Sound:
+                values.CopyFrom(loaded!);
+                dirty = true; // write preferences.json again at the first commit
+                log.Warning($"{what}; loaded the backup {BackupPath}");
+                return;
+
+            case PreferenceFileState.Missing:
+                if (damagedAside != null) log.Warning($"{what}; there is no backup, so the preferences start empty");
+                return;
+
+            case PreferenceFileState.Unreadable:
+                DisableWrites($"{what}; cannot read the backup {BackupPath}: {detail}.");
+                return;
+
+            case PreferenceFileState.Damaged:
+                var aside = SetAside(BackupPath, "preferences.backup", out var error);
+                if (aside == null)
+                {
+                    DisableWrites($"{what}; the backup {BackupPath} is damaged too ({detail}) and cannot be set aside: {error}.");
+                    return;
+                }
+                log.Warning($"{what}; the backup {BackupPath} is damaged too ({detail}) and is kept as {aside}; the preferences start empty");
+                return;
+        }
+    }
+
+    private void DisableWrites(string why)
+    {
+        writesDisabled = true;
+        warned = true;
+        log.Warning(why + " The game goes on without saving the preferences, so that file is not overwritten.");
+    }
+
+    /// <summary>Renames <paramref name="path"/> to a new name beside it,
+    /// <c>{stem}.damaged-YYYYMMDD-HHMMSS[-N].json</c>; the new path, or null with the error.</summary>
+    private string? SetAside(string path, string stem, out string? error)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 1; n <= 100; n++)
+        {
+            var aside = Path.Combine(Folder, n == 1 ? $"{stem}.damaged-{stamp}.json" : $"{stem}.damaged-{stamp}-{n}.json");
+            if (File.Exists(aside)) continue;
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                error = null;
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside))
+            {
+                // Taken between the check and the move: try the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        error = "no free name to keep it under";
+        return null;
+    }
+}
