@@ -1,0 +1,32 @@
+using TroopRun.Platform.Scenes;
+
+namespace TroopRun.Platform.Rendering;
+
+public enum WeatherKind { None, Rain, Snow }
+
+/// <summary>
+/// Rain or snow falling in a box around the drawing camera, drawn as one batch of streaks (rain) or
+/// flakes (snow). The drops live only in the window renderer; headless it is just settings.
+/// </summary>
+public sealed class ParticleWeather : Component
+{
+    public WeatherKind Kind { get; set; } = WeatherKind.Rain;
+
+    /// <summary>Drops at once (at most 4000).</summary>
+    public int Count { get; set; } = 1500;
+
+    /// <summary>Half the width of the box around the camera.</summary>
+    public float Radius { get; set; } = 22f;
+
+    public float Height { get; set; } = 16f;
+
+    /// <summary>Units per second; 0 takes the kind's own (rain 18, snow 2).</summary>
+    public float FallSpeed { get; set; }
+
+    public Color32 Color { get; set; } = new(190, 200, 215, 150);
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Drop positions relative to the box, kept by the window renderer.</summary>
+    internal WeatherDrops? Drops;
+}

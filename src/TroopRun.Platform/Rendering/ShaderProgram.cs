@@ -1,0 +1,65 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace TroopRun.Platform.Rendering;
+
+/// <summary>A loaded GLSL program with the raylib material that carries its textures and colour,
+/// and the locations of the uniforms every frame sets. Window host only.</summary>
+internal sealed unsafe class ShaderProgram : IDisposable
+{
+    public readonly string Name;
+    public readonly Shader Shader;
+    public RlMaterial Material;
+
+    public readonly int ViewPos, FogColor, FogDensity, LightDir, LightColor, Ambient, Time, UvScale, FogAmount;
+
+    public ShaderProgram(string name, string vertex, string fragment, Log log)
+    {
+        Name = name;
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+            log.Error($"the {name} shader did not compile; drawing with raylib's default shader");
+        Material = new RlMaterial(Raylib.LoadMaterialDefault());
+        Material.Value.Shader = Shader;
+        ViewPos = Location("viewPos");
+        FogColor = Location("fogColor");
+        FogDensity = Location("fogDensity");
+        LightDir = Location("lightDir");
+        LightColor = Location("lightColor");
+        Ambient = Location("ambient");
+        Time = Location("time");
+        UvScale = Location("uvScale");
+        FogAmount = Location("fogAmount");
+    }
+
+    public int Location(string uniform) => Raylib.GetShaderLocation(Shader, uniform);
+
+    /// <summary>Makes a sampler uniform the target of material map <paramref name="map"/>; DrawMesh
+    /// binds that map's texture to it.</summary>
+    public void BindMap(int map, string uniform) =>
+        Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + map] = Location(uniform);
+
+    public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
+    public void Set(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int); }
+    public void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2); }
+    public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
+    public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+
+    public void SetTexture(int map, Texture2D texture) => Material.Value.Maps[map].Texture = texture;
+    public void SetColor(Color32 c) => Material.Value.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        if (Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(Shader);
+        // The maps array is ours; the textures in it belong to Texture objects.
+        if (Material.Value.Maps != null) Raylib.MemFree(Material.Value.Maps);
+        Material.Value.Maps = null;
+    }
+}
+
+/// <summary>A raylib material kept in a class so that its fields can be changed in place.</summary>
+internal sealed class RlMaterial
+{
+    public Raylib_cs.Material Value;
+    public RlMaterial(Raylib_cs.Material value) => Value = value;
+}

@@ -1,0 +1,277 @@
+namespace TroopRun.Platform.Rendering;
+
+/// <summary>
+/// The GLSL 330 programs of the renderer. Every lit surface shares one model: colour times
+/// (ambient + light · diffuse), then exponential-squared fog toward the fog colour. Kept to one or
+/// two texture reads per pixel except the near terrain, which blends its layers.
+/// </summary>
+internal static class ShaderSource
+{
+    private const string Fog = @"
+uniform vec3 viewPos;
+uniform vec3 fogColor;
+uniform float fogDensity;
+vec3 applyFog(vec3 c, vec3 worldPos, float amount) {
+    float d = length(viewPos - worldPos) * fogDensity;
+    float f = exp(-d * d);
+    return mix(fogColor, c, mix(1.0, f, amount));
+}
+";
+
+    private const string Light = @"
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambient;
+vec3 shade(vec3 base, vec3 n) {
+    float d = max(dot(n, -lightDir), 0.0);
+    return base * (ambient + lightColor * d);
+}
+";
+
+    public const string MeshVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform vec2 uvScale;
+out vec3 fragPos;
+out vec2 fragUv;
+out vec3 fragNormal;
+out vec4 fragColor;
+void main() {
+    fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    fragUv = vertexTexCoord * uvScale;
+    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string LitFragment = @"#version 330
+in vec3 fragPos;
+in vec2 fragUv;
+in vec3 fragNormal;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+" + Light + Fog + @"
+void main() {
+    vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+    vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
+    finalColor = vec4(applyFog(shade(base.rgb, n), fragPos, 1.0), base.a);
+}
+";
+
+    /// <summary>Unlit and emissive: the colour as it is; <c>fogAmount</c> 1 fogs it fully, less lets
+    /// it shine through (headlights, markers).</summary>
+    public const string UnlitFragment = @"#version 330
+in vec3 fragPos;
+in vec2 fragUv;
+in vec3 fragNormal;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform float fogAmount;
+out vec4 finalColor;
+" + Fog + @"
+void main() {
+    vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+    finalColor = vec4(applyFog(base.rgb, fragPos, fogAmount), base.a);
+}
+";
+
+    public const string WaterVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform float time;
+out vec3 fragPos;
+out vec2 fragUv;
+out vec3 fragNormal;
+void main() {
+    vec3 w = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    float a = sin(w.x * 0.35 + time * 1.3) * 0.5 + sin(w.z * 0.27 - time * 1.1) * 0.5;
+    vec3 p = vertexPosition + vec3(0.0, a * 0.08, 0.0);
+    fragPos = (matModel * vec4(p, 1.0)).xyz;
+    fragUv = w.xz;
+    fragNormal = normalize(vec3(-cos(w.x * 0.35 + time * 1.3) * 0.03, 1.0, -cos(w.z * 0.27 - time * 1.1) * 0.02));
+    gl_Position = mvp * vec4(p, 1.0);
+}
+";
+
+    public const string WaterFragment = @"#version 330
+in vec3 fragPos;
+in vec2 fragUv;
+in vec3 fragNormal;
+uniform vec4 colDiffuse;
+uniform float time;
+out vec4 finalColor;
+" + Light + Fog + @"
+void main() {
+    vec2 p = fragUv;
+    float r = sin(p.x * 1.7 + time * 1.9) * sin(p.y * 1.3 - time * 1.5) + 0.5 * sin((p.x + p.y) * 3.1 + time * 2.7);
+    vec3 n = normalize(fragNormal + vec3(r * 0.06, 0.0, r * 0.05));
+    vec3 v = normalize(viewPos - fragPos);
+    float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+    vec3 c = shade(colDiffuse.rgb * (0.9 + 0.12 * r), n) + fogColor * fresnel * 0.35;
+    vec3 h = normalize(-lightDir + v);
+    c += lightColor * pow(max(dot(n, h), 0.0), 60.0) * 0.6;
+    float alpha = clamp(colDiffuse.a + fresnel * 0.4, 0.0, 1.0);
+    finalColor = vec4(applyFog(c, fragPos, 1.0), alpha);
+}
+";
+
+    public const string TerrainVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform mat4 matModel;
+out vec3 fragPos;
+out vec2 fragControl;
+out vec3 fragNormal;
+void main() {
+    fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    fragControl = vertexTexCoord;
+    fragNormal = vertexNormal;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    /// <summary>Near ground: the control map and up to four layers, each tiled by its own repeat.</summary>
+    public const string TerrainFragment = @"#version 330
+in vec3 fragPos;
+in vec2 fragControl;
+in vec3 fragNormal;
+uniform sampler2D texture0;
+uniform sampler2D layer0;
+uniform sampler2D layer1;
+uniform sampler2D layer2;
+uniform sampler2D layer3;
+uniform vec4 tiling;
+uniform int layerCount;
+out vec4 finalColor;
+" + Light + Fog + @"
+void main() {
+    vec4 w = texture(texture0, fragControl);
+    vec2 p = fragPos.xz;
+    vec3 c = texture(layer0, p * tiling.x).rgb * w.r;
+    float total = w.r;
+    if (layerCount > 1) { c += texture(layer1, p * tiling.y).rgb * w.g; total += w.g; }
+    if (layerCount > 2) { c += texture(layer2, p * tiling.z).rgb * w.b; total += w.b; }
+    if (layerCount > 3) { c += texture(layer3, p * tiling.w).rgb * w.a; total += w.a; }
+    c /= max(total, 0.001);
+    finalColor = vec4(applyFog(shade(c, normalize(fragNormal)), fragPos, 1.0), 1.0);
+}
+";
+
+    /// <summary>Far ground: the control map weighs each layer's average colour (one texture read).</summary>
+    public const string TerrainFarFragment = @"#version 330
+in vec3 fragPos;
+in vec2 fragControl;
+in vec3 fragNormal;
+uniform sampler2D texture0;
+uniform vec3 average0;
+uniform vec3 average1;
+uniform vec3 average2;
+uniform vec3 average3;
+uniform int layerCount;
+out vec4 finalColor;
+" + Light + Fog + @"
+void main() {
+    vec4 w = texture(texture0, fragControl);
+    if (layerCount < 4) w.a = 0.0;
+    if (layerCount < 3) w.b = 0.0;
+    if (layerCount < 2) w.g = 0.0;
+    vec3 c = (average0 * w.r + average1 * w.g + average2 * w.b + average3 * w.a) / max(w.r + w.g + w.b + w.a, 0.001);
+    finalColor = vec4(applyFog(shade(c, normalize(fragNormal)), fragPos, 1.0), 1.0);
+}
+";
+
+    /// <summary>A full-screen quad at the far plane; the view ray is rebuilt from the camera's axes.</summary>
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+uniform vec3 camRight;
+uniform vec3 camUp;
+uniform vec3 camForward;
+uniform vec2 tanHalf;
+out vec3 ray;
+void main() {
+    ray = camForward + vertexPosition.x * tanHalf.x * camRight + vertexPosition.y * tanHalf.y * camUp;
+    gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+}
+";
+
+    public const string SkyFragment = @"#version 330
+in vec3 ray;
+uniform sampler2D texture0;
+uniform vec3 skyTop;
+uniform vec3 skyHorizon;
+uniform vec3 skyGround;
+uniform vec3 discDir;
+uniform vec3 discColor;
+uniform float discCos;
+uniform float stars;
+uniform float clouds;
+uniform vec3 cloudColor;
+uniform float time;
+uniform vec3 fogColor;
+uniform float fogDensity;
+out vec4 finalColor;
+float hash(vec3 p) { return fract(sin(dot(p, vec3(12.9898, 78.233, 37.719))) * 43758.5453); }
+void main() {
+    vec3 d = normalize(ray);
+    float y = d.y;
+    vec3 c = y >= 0.0 ? mix(skyHorizon, skyTop, pow(y, 0.6)) : mix(skyHorizon, skyGround, min(-y * 6.0, 1.0));
+    if (stars > 0.5 && y > 0.02) {
+        vec3 cell = floor(d * 170.0);
+        float s = hash(cell);
+        if (s > 0.9975) c += vec3(0.75) * (s - 0.9975) * 400.0 * min(y * 6.0, 1.0);
+    }
+    if (discCos < 1.0) {
+        float k = dot(d, discDir);
+        float edge = smoothstep(discCos, discCos + (1.0 - discCos) * 0.25, k);
+        c = mix(c, discColor, edge);
+        c += discColor * pow(max(k, 0.0), 300.0) * 0.25;
+    }
+    if (clouds > 0.0 && y > 0.0) {
+        vec2 uv = d.xz / (y + 0.12) * 0.18 + vec2(time * 0.004, time * 0.0015);
+        float n = texture(texture0, uv).r;
+        float cover = smoothstep(1.0 - clouds, 1.0 - clouds + 0.35, n) * smoothstep(0.0, 0.15, y);
+        c = mix(c, cloudColor, cover * 0.9);
+    }
+    if (fogDensity > 0.0) c = mix(c, fogColor, clamp(fogDensity * 60.0, 0.0, 0.85) * (1.0 - smoothstep(0.0, 0.35, abs(y))));
+    finalColor = vec4(c, 1.0);
+}
+";
+
+    /// <summary>Rain streaks and snow flakes: vertex colours, fogged.</summary>
+    public const string ParticleVertex = @"#version 330
+in vec3 vertexPosition;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec4 fragColor;
+out vec3 fragPos;
+void main() {
+    fragColor = vertexColor;
+    fragPos = vertexPosition;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string ParticleFragment = @"#version 330
+in vec4 fragColor;
+in vec3 fragPos;
+out vec4 finalColor;
+" + Fog + @"
+void main() {
+    finalColor = vec4(applyFog(fragColor.rgb, fragPos, 0.5), fragColor.a);
+}
+";
+}

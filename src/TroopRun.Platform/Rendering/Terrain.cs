@@ -1,0 +1,42 @@
+using System.Numerics;
+using TroopRun.Platform.Scenes;
+
+namespace TroopRun.Platform.Rendering;
+
+/// <summary>
+/// Draws a <see cref="TerrainData"/> with its corner at the object's position (rotation and scale
+/// are not applied). The window draws it in <see cref="ChunksPerSide"/>² chunks, skipping those
+/// outside the view and using coarser meshes for far ones; each chunk mesh is built once.
+/// </summary>
+public sealed class Terrain : Component
+{
+    public TerrainData? Data { get; set; }
+
+    public int ChunksPerSide { get; set; } = 16;
+
+    /// <summary>Chunks nearer than this draw at full detail; each doubling of the distance halves
+    /// the detail, down to one sample in eight.</summary>
+    public float DetailDistance { get; set; } = 70f;
+
+    /// <summary>Beyond this distance the ground is drawn with its layers' average colours (one
+    /// texture read per pixel instead of five).</summary>
+    public float TextureDistance { get; set; } = 160f;
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>World height of the ground at world (x, z).</summary>
+    public float SampleHeight(Vector3 world)
+    {
+        var origin = Transform.Position;
+        return Data == null ? origin.Y : origin.Y + Data.GetHeight(world.X - origin.X, world.Z - origin.Z);
+    }
+
+    public Vector3 SampleNormal(Vector3 world)
+    {
+        var origin = Transform.Position;
+        return Data == null ? Vector3.UnitY : Data.GetNormal(world.X - origin.X, world.Z - origin.Z);
+    }
+
+    /// <summary>The drawn chunks, kept by the window renderer.</summary>
+    internal TerrainChunks? Chunks;
+}

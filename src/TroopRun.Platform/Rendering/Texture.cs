@@ -1,0 +1,159 @@
+using Raylib_cs;
+
+namespace TroopRun.Platform.Rendering;
+
+/// <summary>
+/// An RGBA image for materials, terrain layers and UI sprites. The pixels stay in memory (tests and
+/// the headless host read them); the window host uploads them on first draw, once, and again only
+/// after <see cref="SetPixels"/>. Creating one needs no GL context.
+/// </summary>
+public sealed class Texture
+{
+    private Color32[] pixels;
+    private GpuTexture? gpu;
+    private Color32? average;
+
+    private Texture(int width, int height, Color32[] pixels, string name)
+    {
+        Width = width;
+        Height = height;
+        this.pixels = pixels;
+        Name = name;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public string Name { get; }
+
+    /// <summary>Tiles when sampled outside 0..1 (ground, roads); false clamps (sprites, control maps).</summary>
+    public bool Repeat { get; set; } = true;
+
+    /// <summary>Bilinear filtering; false samples the nearest pixel (pixel art, lookup maps).</summary>
+    public bool Smooth { get; set; } = true;
+
+    /// <summary>Builds mipmaps on upload (distant ground stays calm); off for UI sprites.</summary>
+    public bool Mipmaps { get; set; } = true;
+
+    /// <summary>Bumped by <see cref="SetPixels"/>; the GPU copy follows on the next draw.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Row-major pixels, top row first.</summary>
+    public ReadOnlySpan<Color32> Pixels => pixels;
+
+    public Color32 GetPixel(int x, int y) => pixels[y * Width + x];
+
+    /// <summary>Mean colour of the pixels: what the ground looks like from far away.</summary>
+    public Color32 AverageColor => average ??= ComputeAverage(pixels);
+
+    /// <summary>A texture from row-major pixels (top row first); the array is copied.</summary>
+    public static Texture FromPixels(int width, int height, Color32[] pixels, string? name = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != width * height)
+            throw new ArgumentException($"{width}x{height} needs {width * height} pixels, got {pixels.Length}", nameof(pixels));
+        return new Texture(width, height, (Color32[])pixels.Clone(), name ?? $"texture {width}x{height}");
+    }
+
+    /// <summary>One pixel of one colour, clamped (fallbacks, solid control maps).</summary>
+    public static Texture Solid(Color32 color, string? name = null) =>
+        new(1, 1, [color], name ?? $"solid {color}") { Repeat = false, Mipmaps = false };
+
+    /// <summary>Loads a PNG (or any image raylib decodes). Works without a window.</summary>
+    public static unsafe Texture Load(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"no image at {path}", path);
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null || image.Width <= 0) throw new InvalidDataException($"{path} is not an image raylib can read");
+        try
+        {
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var data = new Color32[image.Width * image.Height];
+            new ReadOnlySpan<Color32>(image.Data, data.Length).CopyTo(data);
+            return new Texture(image.Width, image.Height, data, Path.GetFileNameWithoutExtension(path));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Replaces the pixels (same size); the window re-uploads them on the next draw.</summary>
+    public void SetPixels(Color32[] newPixels)
+    {
+        if (newPixels.Length != Width * Height) throw new ArgumentException("the pixel count must stay the same", nameof(newPixels));
+        pixels = (Color32[])newPixels.Clone();
+        average = null;
+        Version++;
+    }
+
+    /// <summary>The GL texture, uploaded on first use in the window host.</summary>
+    internal Texture2D Gpu()
+    {
+        if (gpu == null || gpu.Generation != GpuContext.Generation)
+        {
+            gpu = new GpuTexture(this);
+            GpuContext.Track(gpu);
+        }
+        else if (gpu.UploadedVersion != Version)
+        {
+            gpu.Update(this);
+        }
+        return gpu.Handle;
+    }
+
+    private static Color32 ComputeAverage(Color32[] px)
+    {
+        long r = 0, g = 0, b = 0, a = 0;
+        foreach (var p in px) { r += p.R; g += p.G; b += p.B; a += p.A; }
+        long n = Math.Max(1, px.Length);
+        return new Color32((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)(a / n));
+    }
+
+    public override string ToString() => $"{Name} ({Width}x{Height})";
+
+    private sealed class GpuTexture : IGpuResource
+    {
+        private readonly WeakReference<Texture> owner;
+        public Texture2D Handle;
+        public readonly int Generation;
+        public int UploadedVersion;
+
+        public unsafe GpuTexture(Texture texture)
+        {
+            owner = new WeakReference<Texture>(texture);
+            Generation = GpuContext.Generation;
+            UploadedVersion = texture.Version;
+            fixed (Color32* p = texture.pixels)
+            {
+                var image = new Image
+                {
+                    Data = p,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                Handle = Raylib.LoadTextureFromImage(image);
+            }
+            if (texture.Mipmaps && texture.Width > 1) Raylib.GenTextureMipmaps(ref Handle);
+            Raylib.SetTextureFilter(Handle, !texture.Smooth ? TextureFilter.Point : texture.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(Handle, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        }
+
+        public unsafe void Update(Texture texture)
+        {
+            fixed (Color32* p = texture.pixels) Raylib.UpdateTexture(Handle, p);
+            if (texture.Mipmaps && texture.Width > 1) Raylib.GenTextureMipmaps(ref Handle);
+            UploadedVersion = texture.Version;
+        }
+
+        public bool OwnerAlive => owner.TryGetTarget(out _);
+
+        public void ReleaseGpu()
+        {
+            if (Handle.Id != 0 && GpuContext.Ready) Raylib.UnloadTexture(Handle);
+            Handle = default;
+        }
+    }
+}
