@@ -1,0 +1,80 @@
+using System.Numerics;
+using TroopRun.Platform.Input;
+
+namespace TroopRun.Platform.Vehicles;
+
+/// <summary>
+/// Turns the player's devices into a <see cref="VehicleInput"/>. Keys: W/S or Up/Down for throttle
+/// and brake, A/D or Left/Right to steer, Space for the handbrake. Gamepad: right trigger
+/// throttle, left trigger brake, South the handbrake, left stick steers. With tilt steering on,
+/// steering follows the mouse's horizontal offset from the window centre (or the left stick) and
+/// the keys and arrows do not steer.
+/// </summary>
+public static class DriverControls
+{
+    /// <summary>Mouse offsets (fractions of half the window width) below this read as straight.</summary>
+    public const float TiltDeadZone = 0.05f;
+
+    /// <summary>Mouse offset, as a fraction of half the window width, that reads as full lock.</summary>
+    public const float TiltFullLock = 0.4f;
+
+    /// <summary>Stick deflections below this read as centred.</summary>
+    public const float StickDeadZone = 0.12f;
+
+    /// <summary>The raw wishes of this frame. <paramref name="digitalSteer"/> is true when the
+    /// steering came from keys or arrows (on/off sources that the vehicle smooths).</summary>
+    public static VehicleInput Read(IInput input, OnScreenControls screen, bool tiltSteering, out bool digitalSteer)
+    {
+        float throttle = input.GetKey(Key.W) || input.GetKey(Key.Up) || screen.ScreenThrottle ? 1f : 0f;
+        float brake = input.GetKey(Key.S) || input.GetKey(Key.Down) || screen.ScreenBrake ? 1f : 0f;
+        bool handbrake = input.GetKey(Key.Space);
+
+        float stick = 0f;
+        if (input.GamepadAvailable)
+        {
+            throttle = MathF.Max(throttle, Axis01(input.GetGamepadAxis(GamepadAxis.RightTrigger)));
+            brake = MathF.Max(brake, Axis01(input.GetGamepadAxis(GamepadAxis.LeftTrigger)));
+            handbrake |= input.GetGamepadButton(GamepadButton.South);
+            stick = DeadZone(input.GetGamepadAxis(GamepadAxis.LeftX), StickDeadZone);
+        }
+
+        float steer;
+        digitalSteer = false;
+        if (tiltSteering)
+        {
+            float tilt = MouseTilt(input.MousePosition, input.WindowSize);
+            steer = MathF.Abs(stick) > MathF.Abs(tilt) ? stick : tilt;
+        }
+        else
+        {
+            float keys = 0f;
+            if (input.GetKey(Key.D) || input.GetKey(Key.Right) || screen.ScreenRight) keys += 1f;
+            if (input.GetKey(Key.A) || input.GetKey(Key.Left) || screen.ScreenLeft) keys -= 1f;
+            // Nothing held counts as a key source too, so that letting go returns at the key rate.
+            steer = keys != 0f ? keys : stick;
+            digitalSteer = keys != 0f || stick == 0f;
+        }
+
+        return new VehicleInput(throttle, brake, steer, handbrake).Clamped();
+    }
+
+    /// <summary>Steering from the mouse: its offset from the window centre as a fraction of half the
+    /// width, with a dead zone, reaching full lock at <see cref="TiltFullLock"/>.</summary>
+    public static float MouseTilt(Vector2 mouse, Vector2 window)
+    {
+        if (!(window.X > 1f) || !float.IsFinite(mouse.X)) return 0f;
+        float half = window.X * 0.5f;
+        float offset = (mouse.X - half) / half;
+        float magnitude = (MathF.Abs(offset) - TiltDeadZone) / (TiltFullLock - TiltDeadZone);
+        return MathF.CopySign(Math.Clamp(magnitude, 0f, 1f), offset);
+    }
+
+    private static float Axis01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+
+    private static float DeadZone(float v, float zone)
+    {
+        if (!float.IsFinite(v)) return 0f;
+        float m = (MathF.Abs(v) - zone) / (1f - zone);
+        return MathF.CopySign(Math.Clamp(m, 0f, 1f), v);
+    }
+}

@@ -1,0 +1,443 @@
+using System.Numerics;
+using TroopRun.Platform.Physics;
+using TroopRun.Platform.Scenes;
+
+namespace TroopRun.Platform.Vehicles;
+
+/// <summary>
+/// A raycast-wheel vehicle on the <see cref="RigidBody"/> of its object. Every physics step each
+/// wheel casts a ray down from its mount: the spring and damper hold the body up, the tyre pushes
+/// along the ground (engine through the automatic <see cref="Gearbox"/>, brakes, rolling
+/// resistance) and sideways against slip, all within the friction circle of its load. The body's
+/// own collider stops it against walls. Input comes from the player's devices and the on-screen
+/// controls while <see cref="InputEnabled"/>, plus <see cref="ExternalInput"/> (the autoplay driver).
+/// </summary>
+public sealed class VehicleController : Component
+{
+    private const float Gravity = 9.81f;
+
+    private readonly List<Wheel> wheels = new(6);
+    private RigidBody? body;
+    private float steer, throttle, brake, rpm, forwardSpeed, accelSmoothed, lastDriveForce;
+    private bool handbrake, grounded, geometryDirty = true;
+    private float wheelbase = 4f;
+    private int drivenCount;
+
+    /// <summary>The tuning; change fields at any time.</summary>
+    public VehicleSettings Settings = new();
+
+    /// <summary>The gearbox, with its ratios and shift points.</summary>
+    public Gearbox Gearbox = new();
+
+    public EngineCurve EngineCurve = EngineCurve.TruckDiesel();
+
+    /// <summary>False: the vehicle ignores the player's devices and the on-screen controls; only
+    /// <see cref="ExternalInput"/> drives it.</summary>
+    public bool InputEnabled = true;
+
+    /// <summary>Steering follows the tilt reading (mouse offset from the window centre, or the
+    /// gamepad stick) instead of the keys and on-screen arrows.</summary>
+    public bool TiltSteering;
+
+    /// <summary>Held by a driver in code (autoplay); combined with the player's input while that is
+    /// enabled. It stays as set until changed.</summary>
+    public VehicleInput ExternalInput;
+
+    /// <summary>The HUD's pedals and arrows.</summary>
+    public readonly OnScreenControls OnScreen = new();
+
+    /// <summary>Objects drawn as the wheels, by wheel index (null entries are skipped). Each is a
+    /// child of the vehicle's object; its local position follows the suspension and its local
+    /// rotation the steering and the spin, every frame.</summary>
+    public Transform?[] WheelVisuals = Array.Empty<Transform?>();
+
+    public IReadOnlyList<Wheel> Wheels => wheels;
+
+    public RigidBody? Body => body;
+
+    /// <summary>Throttle pedal in use, 0..1.</summary>
+    public float Throttle => throttle;
+
+    /// <summary>Brake pedal in use, 0..1 (in reverse it drives backwards).</summary>
+    public float Brake => brake;
+
+    /// <summary>Steering in use, -1..1, positive to the driver's right.</summary>
+    public float Steer => steer;
+
+    public bool Handbrake => handbrake;
+
+    /// <summary>Speed along the nose in m/s, negative when reversing.</summary>
+    public float ForwardSpeed => forwardSpeed;
+
+    /// <summary>Ground speed in km/h, never negative.</summary>
+    public float SpeedKmh => MathF.Abs(forwardSpeed) * 3.6f;
+
+    /// <summary>-1 reverse, 1..5 forward.</summary>
+    public int Gear => Gearbox.Gear;
+
+    public float Rpm => rpm;
+
+    /// <summary>At least one wheel touched the ground in the last step.</summary>
+    public bool IsGrounded => grounded;
+
+    /// <summary>Distance from the steering axle to the middle of the driven axles, m.</summary>
+    public float Wheelbase { get { RefreshGeometry(); return wheelbase; } }
+
+    /// <summary>Full-lock steering angle (degrees) at a speed (m/s).</summary>
+    public float MaxSteerAngleAt(float speed) => Settings.SteerAngleAt(MathF.Abs(speed), Wheelbase);
+
+    /// <summary>Adds a wheel. <paramref name="mount"/> is the top of its suspension in the object's
+    /// frame; handbrake wheels lock while the handbrake is held.</summary>
+    public Wheel AddWheel(Vector3 mount, float radius, bool steers, bool driven, bool handbrake)
+    {
+        var w = new Wheel(mount, radius, steers, driven, handbrake);
+        wheels.Add(w);
+        geometryDirty = true;
+        return w;
+    }
+
+    /// <summary>Stops the truck where it is: gear 1, controls released, no carried state.</summary>
+    public void ResetState()
+    {
+        Gearbox.Reset();
+        steer = throttle = brake = 0f;
+        handbrake = false;
+        accelSmoothed = lastDriveForce = 0f;
+        ExternalInput = default;
+        OnScreen.ReleaseAll();
+        for (int i = 0; i < wheels.Count; i++) wheels[i].SpinSpeed = 0f;
+    }
+
+    protected internal override void OnCreate()
+    {
+        body = GameObject.GetComponent<RigidBody>();
+        if (body == null) Log.Warning($"'{GameObject.Name}': a vehicle needs a rigid body on its object");
+        else body.KeepAwake = true;
+    }
+
+    protected internal override void OnPhysicsStep()
+    {
+        var b = body;
+        if (b == null || b.MotionType != MotionType.Dynamic || wheels.Count == 0) return;
+        RefreshGeometry();
+        float dt = Time.DeltaTime;
+        if (!(dt > 0f)) return;
+
+        ReadInput(dt);
+
+        var rotation = b.Rotation;
+        var position = b.Position;
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var nose = Vector3.Transform(Vector3.UnitZ, rotation);
+        var velocity = b.Velocity;
+        float newForward = Vector3.Dot(velocity, nose);
+        accelSmoothed += ((newForward - forwardSpeed) / dt - accelSmoothed) * 0.2f;
+        forwardSpeed = newForward;
+        float mass = b.Mass;
+        var centre = b.WorldCenterOfMass;
+
+        float steerAngle = steer * Settings.SteerAngleAt(MathF.Abs(forwardSpeed), wheelbase);
+        CastWheels(b, position, rotation, up, steerAngle);
+
+        int groundedCount = 0;
+        for (int i = 0; i < wheels.Count; i++) if (wheels[i].Grounded) groundedCount++;
+        grounded = groundedCount > 0;
+
+        float driveForce = Drivetrain(mass, dt, out float braking);
+
+        if (groundedCount > 0)
+        {
+            float share = mass / groundedCount;
+            int drivenGrounded = 0;
+            for (int i = 0; i < wheels.Count; i++) if (wheels[i].Driven && wheels[i].Grounded) drivenGrounded++;
+            float drivePerWheel = drivenGrounded > 0 ? driveForce / drivenGrounded : 0f;
+            float brakePerWheel = braking * mass * Settings.BrakeDeceleration / wheels.Count;
+            for (int i = 0; i < wheels.Count; i++)
+            {
+                var w = wheels[i];
+                if (!w.Grounded) continue;
+                ApplyTyre(b, w, up, rotation, centre, share, w.Driven ? drivePerWheel : 0f, brakePerWheel, dt);
+            }
+        }
+
+        // Air drag through the centre of mass.
+        float speed = velocity.Length();
+        if (speed > 1e-3f) b.AddForce(-velocity * (speed * Settings.DragArea));
+
+        LimitRoll(b, nose);
+        SpinFreeWheels(dt);
+    }
+
+    protected internal override void OnFrame()
+    {
+        int n = Math.Min(WheelVisuals.Length, wheels.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var t = WheelVisuals[i];
+            if (t == null) continue;
+            var w = wheels[i];
+            t.LocalPosition = w.Mount - new Vector3(0f, w.Extension, 0f);
+            // Spin about the axle first, then steer about the vertical (positive steer turns toward -x).
+            t.LocalRotation = Quaternion.CreateFromYawPitchRoll(-w.SteerAngle * (MathF.PI / 180f), w.SpinAngle, 0f);
+        }
+    }
+
+    private void ReadInput(float dt)
+    {
+        VehicleInput wish;
+        bool digital = true;
+        if (InputEnabled)
+        {
+            var player = DriverControls.Read(Engine.Input, OnScreen, TiltSteering, out digital);
+            wish = VehicleInput.Combine(player, ExternalInput);
+            if (ExternalInput.Steer != 0f) digital = false;
+        }
+        else
+        {
+            wish = ExternalInput.Clamped();
+            digital = false;
+        }
+
+        throttle = wish.Throttle;
+        brake = wish.Brake;
+        handbrake = wish.Handbrake;
+        if (digital)
+        {
+            // Keys are on or off: move the wheel toward them at a rate, back to centre faster.
+            bool returning = wish.Steer == 0f || MathF.Sign(wish.Steer) != MathF.Sign(steer) && steer != 0f;
+            float rate = returning ? Settings.SteerReturnRate : Settings.SteerRate;
+            float delta = wish.Steer - steer;
+            float max = rate * dt;
+            steer += Math.Clamp(delta, -max, max);
+        }
+        else steer = wish.Steer;
+    }
+
+    private void CastWheels(RigidBody b, Vector3 position, Quaternion rotation, Vector3 up, float steerAngle)
+    {
+        var physics = Engine.Physics;
+        var down = -up;
+        float travel = Settings.SuspensionTravel;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            w.SteerAngle = w.Steers ? steerAngle : 0f;
+            var origin = position + Vector3.Transform(w.Mount, rotation);
+            float reach = travel + w.Radius;
+            if (physics.Raycast(origin, down, reach, out var hit, b) && hit.Distance > 0f)
+            {
+                w.Grounded = true;
+                w.Extension = MathF.Max(0f, hit.Distance - w.Radius);
+                w.Compression = Math.Clamp(reach - hit.Distance, 0f, travel);
+                w.ContactPoint = hit.Point;
+                w.ContactNormal = hit.Normal;
+            }
+            else
+            {
+                w.Grounded = false;
+                w.Extension = travel;
+                w.Compression = 0f;
+                w.Load = 0f;
+                w.Slip = 0f;
+                w.ContactPoint = origin + down * reach;
+                w.ContactNormal = up;
+            }
+        }
+
+        // Springs and dampers, sized from the body's mass so the ride height stays with the load.
+        float corner = b.Mass / wheels.Count;
+        float omega = 2f * MathF.PI * Settings.SuspensionFrequency;
+        float stiffness = corner * omega * omega;
+        float damping = 2f * Settings.SuspensionDamping * MathF.Sqrt(stiffness * corner);
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w.Grounded) { w.SpringForce = 0f; continue; }
+            // Closing speed along the ground's normal (the ground is taken to stand still): sliding
+            // along a surface does not press the spring, however the body is pitched.
+            var n = w.ContactNormal;
+            float closing = -Vector3.Dot(b.GetPointVelocity(w.ContactPoint), n) / MathF.Max(Vector3.Dot(up, n), 0.3f);
+            float force = stiffness * w.Compression + damping * closing;
+            // Bump stop: the last tenth of travel is five times as stiff.
+            float bump = w.Compression - 0.9f * travel;
+            if (bump > 0f) force += 5f * stiffness * bump;
+            w.SpringForce = force;
+        }
+        float antiRoll = stiffness * Settings.AntiRoll;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (w.Partner < 0) continue;
+            var other = wheels[w.Partner];
+            if (w.Grounded) w.SpringForce += antiRoll * (w.Compression - other.Compression);
+        }
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w.Grounded) continue;
+            float load = MathF.Max(0f, w.SpringForce);
+            w.Load = load;
+            if (load > 0f) b.AddForceAtPosition(up * load, w.ContactPoint);
+        }
+    }
+
+    /// <summary>Gearbox and engine: returns the total drive force along the nose (negative in
+    /// reverse) and the brake pedal the gearbox gives the wheels.</summary>
+    private float Drivetrain(float mass, float dt, out float braking)
+    {
+        // Axle speed: the driven wheels on the ground, else the body.
+        float sum = 0f, radius = 0f;
+        int n = 0;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w.Driven) continue;
+            radius += w.Radius;
+            if (w.Grounded) { sum += w.SpinSpeed * w.Radius; n++; }
+        }
+        radius = drivenCount > 0 ? radius / drivenCount : 0.5f;
+        float axleSpeed = n > 0 ? sum / n : forwardSpeed;
+        float axleOmega = axleSpeed / radius;
+
+        var box = Gearbox;
+        float wheelRpm = box.EngineRpm(axleOmega, box.Gear);
+
+        // Would the next gear still pull? Compare its force with the load the truck is working against.
+        bool pulls = true;
+        if (box.Gear >= 1 && box.Gear < box.TopGear && throttle > 0.05f)
+        {
+            float nextRpm = wheelRpm * box.RatioOf(box.Gear + 1) / box.RatioOf(box.Gear);
+            float nextForce = EngineCurve.TorqueAt(MathF.Max(nextRpm, Settings.StallRpm)) * throttle
+                * box.RatioOf(box.Gear + 1) * box.FinalDrive * Settings.DrivelineEfficiency / radius;
+            float load = MathF.Abs(lastDriveForce) - mass * accelSmoothed;
+            pulls = nextForce > load * 1.05f;
+        }
+
+        box.Step(forwardSpeed, wheelRpm, throttle, brake, handbrake, pulls, dt, out float drive, out braking);
+        wheelRpm = box.EngineRpm(axleOmega, box.Gear);
+
+        float idle = EngineCurve.IdleRpm;
+        float targetRpm = MathF.Max(wheelRpm, idle + drive * (Settings.StallRpm - idle));
+        if (handbrake || drive <= 0f && wheelRpm < idle) targetRpm = MathF.Max(idle + throttle * (EngineCurve.GovernedRpm - idle) * 0.8f, wheelRpm);
+        rpm += (MathF.Min(targetRpm, EngineCurve.GovernedRpm) - rpm) * MathF.Min(1f, dt * 12f);
+
+        float force = 0f;
+        if (drive > 0f && drivenCount > 0)
+        {
+            float torque = EngineCurve.TorqueAt(MathF.Max(wheelRpm, Settings.StallRpm)) * drive;
+            force = torque * box.OverallRatio * Settings.DrivelineEfficiency / radius;
+            if (box.Gear == Gearbox.Reverse) force = -force;
+        }
+        lastDriveForce = force;
+        return force;
+    }
+
+    private void ApplyTyre(RigidBody b, Wheel w, Vector3 up, Quaternion rotation, Vector3 centre,
+        float share, float drive, float brakeForce, float dt)
+    {
+        var n = w.ContactNormal;
+        float s = MathF.Sin(w.SteerAngle * (MathF.PI / 180f)), c = MathF.Cos(w.SteerAngle * (MathF.PI / 180f));
+        var heading = Vector3.Transform(new Vector3(-s, 0f, c), rotation);
+        var along = heading - n * Vector3.Dot(heading, n);
+        float len = along.Length();
+        if (len < 1e-4f) return;
+        along /= len;
+        var side = Vector3.Cross(n, along);
+
+        var v = b.GetPointVelocity(w.ContactPoint);
+        float vLong = Vector3.Dot(v, along);
+        float vLat = Vector3.Dot(v, side);
+        float slope = MathF.Acos(Math.Clamp(n.Y, -1f, 1f)) * (180f / MathF.PI);
+        float limit = Settings.Grip * Settings.SlopeGrip(slope) * w.Load;
+        float stiff = Settings.GripStiffness * share / dt;
+
+        float lat = -vLat * stiff;
+        float lon;
+        bool locked = handbrake && w.Handbrake;
+        if (locked)
+        {
+            lon = Math.Clamp(-vLong * stiff, -limit, limit);
+            float latLimit = limit * Settings.LockedGrip;
+            lat = Math.Clamp(lat, -latLimit, latLimit);
+            w.SpinSpeed = 0f;
+        }
+        else
+        {
+            float resist = brakeForce + Settings.RollingResistance * w.Load;
+            lon = drive + Math.Clamp(-vLong * stiff, -resist, resist);
+            w.SpinSpeed = vLong / w.Radius;
+        }
+
+        // Friction circle: what the tyre asks for, scaled back to what its load allows.
+        float asked = MathF.Sqrt(lon * lon + lat * lat);
+        if (asked > limit)
+        {
+            float k = limit > 0f ? limit / asked : 0f;
+            lon *= k;
+            lat *= k;
+            w.Slip = 1f - k;
+        }
+        else w.Slip = locked ? 1f : 0f;
+
+        // Push a little above the contact patch, toward the height of the centre of mass.
+        var point = w.ContactPoint + up * (Settings.TyreForceHeight * Vector3.Dot(centre - w.ContactPoint, up));
+        b.AddForceAtPosition(along * lon + side * lat, point);
+    }
+
+    private void LimitRoll(RigidBody b, Vector3 nose)
+    {
+        var omega = b.AngularVelocity;
+        float roll = Vector3.Dot(omega, nose);
+        float max = Settings.MaxRollRate;
+        if (MathF.Abs(roll) > max) b.AngularVelocity = omega - nose * (roll - MathF.CopySign(max, roll));
+    }
+
+    private void SpinFreeWheels(float dt)
+    {
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w.Grounded)
+            {
+                // Off the ground a wheel slows down (driven ones follow the engine a little).
+                w.SpinSpeed *= MathF.Max(0f, 1f - dt * 0.8f);
+                if (handbrake && w.Handbrake) w.SpinSpeed = 0f;
+            }
+            w.SpinAngle = (w.SpinAngle + w.SpinSpeed * dt) % (2f * MathF.PI);
+        }
+    }
+
+    private void RefreshGeometry()
+    {
+        if (!geometryDirty) return;
+        geometryDirty = false;
+        float steerZ = 0f, driveZ = 0f;
+        int steerN = 0, driveN = 0;
+        drivenCount = 0;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (w.Steers) { steerZ += w.Mount.Z; steerN++; }
+            if (w.Driven) { driveZ += w.Mount.Z; driveN++; drivenCount++; }
+            // The wheel across the axle: same z, mirrored x.
+            w.Partner = -1;
+            for (int j = 0; j < wheels.Count; j++)
+            {
+                if (j == i) continue;
+                var o = wheels[j];
+                if (MathF.Abs(o.Mount.Z - w.Mount.Z) < 0.05f && MathF.Abs(o.Mount.X + w.Mount.X) < 0.05f && MathF.Abs(w.Mount.X) > 0.05f)
+                {
+                    w.Partner = j;
+                    break;
+                }
+            }
+        }
+        if (steerN > 0 && driveN > 0) wheelbase = MathF.Max(0.5f, MathF.Abs(steerZ / steerN - driveZ / driveN));
+        else
+        {
+            float min = float.MaxValue, max = float.MinValue;
+            for (int i = 0; i < wheels.Count; i++) { min = MathF.Min(min, wheels[i].Mount.Z); max = MathF.Max(max, wheels[i].Mount.Z); }
+            wheelbase = wheels.Count > 1 ? MathF.Max(0.5f, max - min) : 4f;
+        }
+    }
+}
