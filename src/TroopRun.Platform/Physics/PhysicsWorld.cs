@@ -1,21 +1,390 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using TroopRun.Platform.Scenes;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace TroopRun.Platform.Physics;
 
 /// <summary>
-/// The rigid-body world of one engine (placeholder: filled in over Jitter2).
+/// The rigid-body world of one engine, over a Jitter2 world stepped on the calling thread
+/// (deterministic: two identical runs end bit-identical). Bodies and colliders enter the world when
+/// their components are created on active objects, leave it when their objects go inactive or are
+/// destroyed, and come back on reactivation. Nothing is added or removed during a Jitter step:
+/// the engine's hooks all run between steps.
 /// </summary>
 public sealed class PhysicsWorld
 {
-    internal PhysicsWorld(Engine engine) => Engine = engine;
+    private readonly World world;
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<Collider> bodyColliders = new();
+    private readonly List<Collider> scratchColliders = new();
+    private readonly List<RigidBodyShape> scratchShapes = new();
+    private readonly TriggerReports triggers = new();
+    private readonly DynamicTree.RayCastFilterPre rayFilter;
+    private RigidBody? rayIgnore;
+    private bool rayHitTriggers;
+    private int writeDepth;
+
+    internal PhysicsWorld(Engine engine)
+    {
+        Engine = engine;
+        world = new World
+        {
+            AllowDeactivation = true,
+            Gravity = new JVector(0f, -9.81f, 0f),
+            SolverIterations = (8, 4),
+            SubstepCount = 1,
+            BroadPhaseFilter = new TriggerFilter(),
+            NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+        };
+        rayFilter = RayFilter;
+    }
 
     internal Engine Engine { get; }
 
-    internal void OnActiveChanged(GameObject go, bool active) { }
-    internal void OnComponentCreated(Component c) { }
-    internal void OnSceneLoading(Scene scene) { }
-    internal void OnComponentDestroyed(Component c) { }
+    internal World Jitter => world;
 
-    /// <summary>One physics step: the world advances <paramref name="dt"/> seconds, then the trigger pass.</summary>
-    internal void Step(float dt) { }
+    /// <summary>Acceleration of free fall, metres per second squared.</summary>
+    public Vector3 Gravity
+    {
+        get => world.Gravity;
+        set => world.Gravity = value;
+    }
+
+    /// <summary>Rigid bodies in the world now.</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Trigger pairs overlapping after the last step.</summary>
+    public int TriggerPairCount => triggers.PairCount;
+
+    /// <summary>
+    /// The nearest collider along a ray from <paramref name="origin"/> (the direction need not be
+    /// normalised) within <paramref name="maxDistance"/>, skipping the shapes of
+    /// <paramref name="ignore"/> and, unless <paramref name="hitTriggers"/>, triggers. Does not allocate.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null, bool hitTriggers = false)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(length)) return false;
+        var dir = direction / length;
+        rayIgnore = ignore;
+        rayHitTriggers = hitTriggers;
+        bool found = world.DynamicTree.RayCast(origin, dir, maxDistance, rayFilter, null, out var proxy, out var normal, out var lambda);
+        if (!found)
+        {
+            // A ray exactly through a mesh edge or vertex misses both triangles (a wheel of a truck
+            // placed on grid coordinates would fall through): look once more a millimetre aside.
+            var aside = Vector3.Cross(dir, RayNudgeAxis);
+            if (aside.LengthSquared() < 1e-6f) aside = Vector3.Cross(dir, Vector3.UnitX);
+            var shifted = origin + Vector3.Normalize(aside) * 1e-3f;
+            found = world.DynamicTree.RayCast(shifted, dir, maxDistance, rayFilter, null, out proxy, out normal, out lambda);
+        }
+        rayIgnore = null;
+        if (!found || Shapes.ColliderOf(proxy) is not Collider collider) return false;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = normal;
+        hit.Distance = lambda;
+        hit.Collider = collider;
+        return true;
+    }
+
+    private static readonly Vector3 RayNudgeAxis = Vector3.Normalize(new Vector3(0.5773f, 0.7071f, 0.4082f));
+
+    private bool RayFilter(IDynamicTreeProxy proxy)
+    {
+        var c = Shapes.ColliderOf(proxy);
+        if (c == null || !c.InWorld) return false;
+        if (c.IsTrigger && !rayHitTriggers) return false;
+        return rayIgnore == null || c.Body != rayIgnore;
+    }
+
+    // ---- engine hooks ----
+
+    internal void OnComponentCreated(Component c)
+    {
+        if (!c.IsActive) return;
+        if (c is RigidBody rb) AddBody(rb);
+        else if (c is Collider col) AddCollider(col);
+    }
+
+    internal void OnActiveChanged(GameObject go, bool active)
+    {
+        var components = go.Components;
+        if (active)
+        {
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is RigidBody { Created: true } rb) AddBody(rb);
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Collider { Created: true } col) AddCollider(col);
+        }
+        else
+        {
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Collider col) RemoveCollider(col, updateMass: true);
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is RigidBody rb) RemoveBody(rb);
+        }
+    }
+
+    internal void OnComponentDestroyed(Component c)
+    {
+        if (c is RigidBody rb) RemoveBody(rb);
+        else if (c is Collider col) RemoveCollider(col, updateMass: true);
+    }
+
+    /// <summary>The old scene's objects are gone by now (their exits follow at the next trigger
+    /// pass, to survivors only); nothing else is kept per scene.</summary>
+    internal void OnSceneLoading(Scene scene) => _ = scene;
+
+    /// <summary>One physics step: forces become velocity changes, the world advances
+    /// <paramref name="dt"/> seconds, poses go back to the transforms, then the trigger pass.</summary>
+    internal void Step(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.BeforeStep();
+            rb.ApplyForces(dt);
+        }
+        world.Step(dt, multiThread: false);
+        writeDepth++;
+        try
+        {
+            for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
+        }
+        finally { writeDepth--; }
+        triggers.Run(world, bodyColliders);
+    }
+
+    // ---- transforms ----
+
+    internal bool WritingTransforms => writeDepth > 0;
+    internal void BeginTransformWrite() => writeDepth++;
+    internal void EndTransformWrite() => writeDepth--;
+
+    internal void OnColliderMoved(Collider col)
+    {
+        if (WritingTransforms || !col.InWorld) return;
+        if (col.StaticBody != null) PlaceStatic(col, col.StaticBody);
+        else if (col.Body != null)
+        {
+            RelativePose(col, col.Body, out var offset, out var rotation);
+            if (Vector3.DistanceSquared(offset, col.AttachedOffset) > 1e-10f || MathF.Abs(Quaternion.Dot(rotation, col.AttachedRotation)) < 0.9999999f)
+                Rebuild(col);
+        }
+    }
+
+    // ---- bodies ----
+
+    private void AddBody(RigidBody rb)
+    {
+        if (rb.J != null) return;
+        rb.Build(world);
+        rb.ListIndex = bodies.Count;
+        bodies.Add(rb);
+        rb.Transform.Moved += rb.MovedHandler;
+
+        // Colliders already live below this body (added before it, or static until now) join it.
+        scratchColliders.Clear();
+        rb.GameObject.GetComponentsInChildren(scratchColliders);
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            var col = scratchColliders[i];
+            if (!col.Created || !col.IsActive || col is MeshCollider || col.Body == rb) continue;
+            if (col.GameObject.GetComponentInParent<RigidBody>() != rb) continue;
+            RemoveCollider(col, updateMass: true);
+            AttachToBody(col, rb);
+        }
+        scratchColliders.Clear();
+        UpdateMass(rb);
+    }
+
+    private void RemoveBody(RigidBody rb)
+    {
+        if (rb.J == null) return;
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            var col = rb.Colliders[i];
+            col.Transform.Moved -= col.MovedHandler;
+            col.Shapes.Clear();
+            col.Body = null;
+            col.InWorld = false;
+            bodyColliders.Remove(col);
+        }
+        rb.Colliders.Clear();
+        rb.Transform.Moved -= rb.MovedHandler;
+        var j = rb.J;
+        rb.Release();
+        world.Remove(j);
+        int index = bodies.IndexOf(rb);
+        if (index >= 0) bodies.RemoveAt(index);
+        rb.ListIndex = -1;
+    }
+
+    /// <summary>The body's centre of mass moved: rebuild it with its colliders, keeping velocities.</summary>
+    internal void RebuildBody(RigidBody rb)
+    {
+        if (rb.J == null) return;
+        scratchColliders.Clear();
+        scratchColliders.AddRange(rb.Colliders);
+        var live = scratchColliders.ToArray();
+        RemoveBody(rb);
+        AddBody(rb);
+        for (int i = 0; i < live.Length; i++) AddCollider(live[i]);
+    }
+
+    /// <summary>Mass and inertia from <see cref="RigidBody.Mass"/> and the solid colliders' shapes
+    /// (about the centre of mass, the Jitter body's origin) or the given principal moments.</summary>
+    internal void UpdateMass(RigidBody rb)
+    {
+        var j = rb.J;
+        if (j == null) return;
+        JSymmetricMatrix inertia;
+        if (rb.InertiaTensor is Vector3 moments)
+        {
+            inertia = new JSymmetricMatrix(moments.X, 0f, 0f, moments.Y, 0f, moments.Z);
+        }
+        else
+        {
+            var sum = new JSymmetricMatrix(0f, 0f, 0f, 0f, 0f, 0f);
+            float shapeMass = 0f;
+            for (int c = 0; c < rb.Colliders.Count; c++)
+            {
+                var col = rb.Colliders[c];
+                if (col.IsTrigger) continue;
+                for (int s = 0; s < col.Shapes.Count; s++)
+                {
+                    col.Shapes[s].CalculateMassInertia(out var si, out _, out float sm);
+                    sum += si;
+                    shapeMass += sm;
+                }
+            }
+            if (shapeMass > 1e-9f) inertia = sum * (rb.Mass / shapeMass);
+            else
+            {
+                float m = 0.1f * rb.Mass; // a solid ball of half a metre
+                inertia = new JSymmetricMatrix(m, 0f, 0f, m, 0f, m);
+            }
+        }
+        j.SetMassInertia(inertia, rb.Mass, false);
+    }
+
+    // ---- colliders ----
+
+    private void AddCollider(Collider col)
+    {
+        if (col.InWorld || !col.IsActive) return;
+        if (col is MeshCollider) { AddStatic(col); return; }
+        var rb = col.GameObject.GetComponentInParent<RigidBody>();
+        if (rb == null) AddStatic(col);
+        else if (rb.J != null) { AttachToBody(col, rb); UpdateMass(rb); }
+        // else: the body on this object is created right after; it takes the collider then.
+    }
+
+    private void AttachToBody(Collider col, RigidBody rb)
+    {
+        RelativePose(col, rb, out var offset, out var rotation);
+        col.AttachedOffset = offset;
+        col.AttachedRotation = rotation;
+        scratchShapes.Clear();
+        col.CreateShapes(scratchShapes, offset, JMatrix.CreateFromQuaternion(rotation), col.Transform.LossyScale);
+        for (int i = 0; i < scratchShapes.Count; i++)
+        {
+            col.Shapes.Add(scratchShapes[i]);
+            rb.J!.AddShape(scratchShapes[i], MassInertiaUpdateMode.Preserve);
+        }
+        scratchShapes.Clear();
+        col.Body = rb;
+        col.ReportBody = rb;
+        col.InWorld = true;
+        rb.Colliders.Add(col);
+        bodyColliders.Add(col);
+        col.Transform.Moved += col.MovedHandler;
+    }
+
+    /// <summary>The collider's shape centre and rotation in the frame of the body's centre of mass,
+    /// from the transforms.</summary>
+    private static void RelativePose(Collider col, RigidBody rb, out Vector3 offset, out Quaternion rotation)
+    {
+        var bodyRotation = rb.Transform.Rotation;
+        var inverse = Quaternion.Inverse(bodyRotation);
+        var com = rb.Transform.Position + Vector3.Transform(rb.CenterOfMass, bodyRotation);
+        var center = col.Transform.TransformPoint(col.Center);
+        offset = Vector3.Transform(center - com, inverse);
+        rotation = Quaternion.Normalize(inverse * col.Transform.Rotation);
+    }
+
+    private void AddStatic(Collider col)
+    {
+        var j = world.CreateRigidBody();
+        j.MotionType = Jitter2.Dynamics.MotionType.Static;
+        j.Tag = col;
+        col.StaticBody = j;
+        PlaceStatic(col, j);
+        scratchShapes.Clear();
+        JVector offset = col is MeshCollider ? Vector3.Zero : col.Center * col.Transform.LossyScale;
+        col.CreateShapes(scratchShapes, offset, JMatrix.Identity, col.Transform.LossyScale);
+        if (scratchShapes.Count > 0) j.AddShapes(scratchShapes, MassInertiaUpdateMode.Preserve);
+        col.Shapes.AddRange(scratchShapes);
+        scratchShapes.Clear();
+        col.Body = null;
+        col.ReportBody = null;
+        col.InWorld = true;
+        col.Transform.Moved += col.MovedHandler;
+    }
+
+    private static void PlaceStatic(Collider col, JBody j)
+    {
+        var t = col.Transform;
+        var rotation = t.Rotation;
+        j.Position = col is MeshCollider ? t.Position + Vector3.Transform(col.Center, rotation) : t.Position;
+        j.Orientation = rotation;
+    }
+
+    private void RemoveCollider(Collider col, bool updateMass)
+    {
+        if (!col.InWorld) return;
+        col.Transform.Moved -= col.MovedHandler;
+        if (col.StaticBody != null)
+        {
+            world.Remove(col.StaticBody);
+            col.StaticBody = null;
+        }
+        else if (col.Body is RigidBody rb)
+        {
+            if (rb.J != null)
+                for (int i = 0; i < col.Shapes.Count; i++) rb.J.RemoveShape(col.Shapes[i], MassInertiaUpdateMode.Preserve);
+            rb.Colliders.Remove(col);
+            bodyColliders.Remove(col);
+            if (updateMass) UpdateMass(rb);
+        }
+        col.Shapes.Clear();
+        col.Body = null;
+        col.InWorld = false;
+    }
+
+    /// <summary>A live collider's size, centre, trigger flag or place on its body changed.</summary>
+    internal void Rebuild(Collider col)
+    {
+        if (!col.InWorld) return;
+        RemoveCollider(col, updateMass: false);
+        AddCollider(col);
+        if (col.Body == null && col.GameObject.GetComponentInParent<RigidBody>() is { J: not null } rb) UpdateMass(rb);
+    }
+
+    /// <summary>Triggers never collide: pairs with a trigger shape skip the contact test.</summary>
+    private sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = Shapes.ColliderOf(proxyA);
+            var b = Shapes.ColliderOf(proxyB);
+            return !(a is { IsTrigger: true } || b is { IsTrigger: true });
+        }
+    }
 }

@@ -1,0 +1,187 @@
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+using TroopRun.Platform.Scenes;
+
+namespace TroopRun.Platform.Physics;
+
+/// <summary>
+/// The trigger pass after each Jitter step: finds the pairs of one trigger and one solid collider
+/// whose shapes overlap, and sends enter, overlap and exit reports. Candidates come from Jitter's
+/// dynamic tree, queried with the shapes of colliders on rigid bodies only (a pair needs a body on
+/// at least one side, and only bodies move), so the cost follows the bodies, not the number of
+/// zones. A pair whose side was deactivated or destroyed is found missing at the next pass and its
+/// exit goes to the side still active. Steady passes allocate nothing.
+/// </summary>
+internal sealed class TriggerReports
+{
+    private enum Report { Enter, Overlap, Exit }
+
+    private sealed class Pair
+    {
+        public Collider Trigger = null!, Solid = null!;
+        public RigidBody? TriggerBody, SolidBody;
+        public long Stamp;
+        public bool Entered;
+    }
+
+    private readonly struct Key : IEquatable<Key>
+    {
+        public readonly Collider Trigger, Solid;
+        public Key(Collider trigger, Collider solid) { Trigger = trigger; Solid = solid; }
+        public bool Equals(Key other) => ReferenceEquals(Trigger, other.Trigger) && ReferenceEquals(Solid, other.Solid);
+        public override bool Equals(object? obj) => obj is Key k && Equals(k);
+        public override int GetHashCode() => RuntimeHelpers.GetHashCode(Trigger) * 397 ^ RuntimeHelpers.GetHashCode(Solid);
+    }
+
+    private struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> Into;
+        public void Add(in IDynamicTreeProxy item) => Into.Add(item);
+    }
+
+    private readonly Dictionary<Key, Pair> byKey = new();
+    private readonly List<Pair> pairs = new();
+    private readonly List<Pair> exiting = new();
+    private readonly Stack<Pair> pool = new();
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private long stamp;
+
+    /// <summary>Pairs overlapping after the last pass.</summary>
+    public int PairCount => pairs.Count;
+
+    /// <summary>Finds this step's overlaps among the candidates of <paramref name="sources"/> (the
+    /// colliders on rigid bodies), then reports.</summary>
+    public void Run(World world, List<Collider> sources)
+    {
+        stamp++;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var q = sources[i];
+            if (!q.InWorld || q.Body?.J == null) continue;
+            for (int s = 0; s < q.Shapes.Count; s++)
+            {
+                var shape = q.Shapes[s];
+                var body = shape.RigidBody;
+                JQuaternion orientation = body.Orientation;
+                JVector position = body.Position;
+                shape.CalculateBoundingBox(orientation, position, out JBoundingBox box);
+                candidates.Clear();
+                var sink = new ProxySink { Into = candidates };
+                world.DynamicTree.Query(ref sink, in box);
+                for (int c = 0; c < candidates.Count; c++)
+                {
+                    if (candidates[c] is not RigidBodyShape otherShape) continue;
+                    var other = Shapes.ColliderOf(otherShape);
+                    if (other == null || other == q || !other.InWorld || other.IsTrigger == q.IsTrigger) continue;
+                    if (q.IsTrigger)
+                    {
+                        if (other.Body == q.Body) continue;
+                        Test(q, shape, other, otherShape);
+                    }
+                    else if (other.Body == null)
+                    {
+                        // A body-less zone: its pairs with body-held solids are found from the solid's side.
+                        Test(other, otherShape, q, shape);
+                    }
+                }
+            }
+        }
+        candidates.Clear();
+        Dispatch();
+    }
+
+    private void Test(Collider trigger, RigidBodyShape triggerShape, Collider solid, RigidBodyShape solidShape)
+    {
+        var key = new Key(trigger, solid);
+        byKey.TryGetValue(key, out var pair);
+        if (pair != null && pair.Stamp == stamp) return;
+        var a = triggerShape.RigidBody;
+        var b = solidShape.RigidBody;
+        JQuaternion oa = a.Orientation, ob = b.Orientation;
+        JVector pa = a.Position, pb = b.Position;
+        if (!NarrowPhase.Overlap(triggerShape, solidShape, oa, ob, pa, pb)) return;
+        if (pair == null)
+        {
+            pair = pool.Count > 0 ? pool.Pop() : new Pair();
+            pair.Trigger = trigger;
+            pair.Solid = solid;
+            pair.TriggerBody = trigger.ReportBody;
+            pair.SolidBody = solid.ReportBody;
+            pair.Entered = false;
+            byKey.Add(key, pair);
+            pairs.Add(pair);
+        }
+        pair.Stamp = stamp;
+    }
+
+    private void Dispatch()
+    {
+        // Pairs not seen this pass end first (the truck leaves one zone before it enters the next).
+        exiting.Clear();
+        int kept = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.Stamp == stamp) pairs[kept++] = p;
+            else { exiting.Add(p); byKey.Remove(new Key(p.Trigger, p.Solid)); }
+        }
+        pairs.RemoveRange(kept, pairs.Count - kept);
+        for (int i = 0; i < exiting.Count; i++)
+        {
+            var p = exiting[i];
+            if (p.Entered)
+            {
+                Send(p.Trigger, p.TriggerBody, p.Solid, Report.Exit);
+                Send(p.Solid, p.SolidBody, p.Trigger, Report.Exit);
+            }
+            p.Trigger = p.Solid = null!;
+            p.TriggerBody = p.SolidBody = null;
+            pool.Push(p);
+        }
+        exiting.Clear();
+
+        int count = pairs.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var p = pairs[i];
+            if (!p.Entered)
+            {
+                p.Entered = true;
+                Send(p.Trigger, p.TriggerBody, p.Solid, Report.Enter);
+                Send(p.Solid, p.SolidBody, p.Trigger, Report.Enter);
+            }
+            Send(p.Trigger, p.TriggerBody, p.Solid, Report.Overlap);
+            Send(p.Solid, p.SolidBody, p.Trigger, Report.Overlap);
+        }
+    }
+
+    /// <summary>The report goes to the components on the collider's object and, when the collider
+    /// belongs to a rigid body on another object, on the body's object too: each if it is active.</summary>
+    private static void Send(Collider self, RigidBody? body, Collider other, Report report)
+    {
+        var go = self.GameObject;
+        Call(go, other, report);
+        if (body != null && body.GameObject != go) Call(body.GameObject, other, report);
+    }
+
+    private static void Call(GameObject go, Collider other, Report report)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (!go.ActiveInHierarchy) return;
+            var c = components[i];
+            if (!c.Created) continue;
+            switch (report)
+            {
+                case Report.Enter: c.OnOverlapEnter(other); break;
+                case Report.Overlap: c.OnOverlap(other); break;
+                default: c.OnOverlapExit(other); break;
+            }
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using TroopRun.Platform.Physics;
+using static TroopRun.Platform.Tests.Physics.PhysicsFixtures;
+
+namespace TroopRun.Platform.Tests.Physics;
+
+public class RaycastTests
+{
+    private static float Height(float x, float z) => 2f + 0.1f * x + 0.05f * z;
+
+    private static readonly Lazy<PhysicsMesh> Slope = new(() =>
+    {
+        var (v, t) = Grid(40, 4f, Height);
+        return PhysicsMesh.Create(v, t);
+    });
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(13.3f, -41.7f)]
+    [InlineData(-70f, 70f)]
+    public void A_ray_down_hits_the_terrain_at_its_height(float x, float z)
+    {
+        using var host = Host(scene => Terrain(scene, Slope.Value));
+        var physics = host.Engine.Physics;
+        Assert.True(physics.Raycast(new Vector3(x, 50f, z), -Vector3.UnitY, 100f, out var hit));
+        Assert.Equal(Height(x, z), hit.Point.Y, 3);
+        Assert.Equal(50f - Height(x, z), hit.Distance, 3);
+        Assert.Equal("terrain", hit.Collider.GameObject.Name);
+        Assert.Equal(Vector3.Normalize(new Vector3(-0.1f, 1f, -0.05f)).Y, hit.Normal.Y, 3);
+        Assert.False(physics.Raycast(new Vector3(x, 50f, z), -Vector3.UnitY, 40f, out _), "out of reach");
+        Assert.False(physics.Raycast(new Vector3(x, 50f, z), Vector3.UnitY, 100f, out _), "pointing away");
+    }
+
+    [Fact]
+    public void A_ray_skips_the_ignored_body_and_triggers()
+    {
+        RigidBody truck = null!;
+        using var host = Host(scene =>
+        {
+            Terrain(scene, Slope.Value);
+            truck = Body(scene, "truck", new Vector3(0f, 10f, 0f), Box(new Vector3(2f, 1f, 4f)), gravity: false);
+            StaticBox(scene, "zone", new Vector3(0f, 20f, 0f), new Vector3(5f), trigger: true);
+        });
+        var physics = host.Engine.Physics;
+        var origin = new Vector3(0f, 30f, 0f);
+        Assert.True(physics.Raycast(origin, -Vector3.UnitY, 100f, out var hit));
+        Assert.Equal("truck", hit.Collider.GameObject.Name);
+        Assert.Equal(10.5f, hit.Point.Y, 3);
+        Assert.Equal(Vector3.UnitY, hit.Normal);
+
+        Assert.True(physics.Raycast(origin, -Vector3.UnitY, 100f, out hit, ignore: truck));
+        Assert.Equal("terrain", hit.Collider.GameObject.Name);
+
+        Assert.True(physics.Raycast(origin, -Vector3.UnitY, 100f, out hit, hitTriggers: true));
+        Assert.Equal("zone", hit.Collider.GameObject.Name);
+    }
+
+    private static readonly Lazy<PhysicsMesh> Plain = new(() =>
+    {
+        var (v, t) = Grid(40, 4f, (_, _) => 2f);
+        return PhysicsMesh.Create(v, t);
+    });
+
+    [Fact]
+    public void Wheel_rays_and_steady_steps_do_not_allocate()
+    {
+        RigidBody truck = null!;
+        var zones = new List<OverlapCounter>();
+        using var host = Host(scene =>
+        {
+            Terrain(scene, Plain.Value);
+            truck = Body(scene, "truck", new Vector3(0f, 6f, 0f), Box(new Vector3(2f, 1f, 4f)), mass: 3000f);
+            truck.KeepAwake = true;
+            for (int i = 0; i < 50; i++)
+                zones.Add(StaticBox(scene, "zone" + i, new Vector3(i % 10 * 8f - 40f, 3f, i / 10 * 8f - 20f), new Vector3(6f), trigger: true)
+                    .AddComponent<OverlapCounter>());
+            var physics = scene.Engine.Physics;
+            truck.GameObject.AddComponent(new StepAction
+            {
+                Action = _ =>
+                {
+                    for (int w = 0; w < 6; w++)
+                    {
+                        var p = truck.Transform.TransformPoint(new Vector3(w % 2 == 0 ? -1f : 1f, 0f, w / 2 - 1f));
+                        if (physics.Raycast(p, -truck.Transform.Up, 3f, out var hit, truck))
+                            truck.AddForceAtPosition(truck.Transform.Up * (3000f * 9.81f / 6f * (1f + 3f * (1f - hit.Distance)) - 500f * Vector3.Dot(truck.GetPointVelocity(p), truck.Transform.Up)), p);
+                    }
+                },
+            });
+        });
+        // Long enough for the JIT's tiering (which allocates now and then on this thread) to settle.
+        host.Step(600);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Contains(zones, z => z.Overlaps > 100);
+        Assert.InRange(truck.Transform.Position.Y, 2.8f, 3.2f); // rides on its rays, a metre above the ground
+    }
+}
