@@ -1,0 +1,115 @@
+using System.Drawing;
+using System.Numerics;
+
+namespace TroopRun.Platform.Ui;
+
+public enum TextAlign { Left, Center, Right }
+
+public enum TextVerticalAlign { Top, Middle, Bottom }
+
+/// <summary>
+/// A string drawn in its rectangle with the game's font: size in canvas units, alignment, word
+/// wrap, and a shadow or outline that keeps it readable over the 3D view.
+/// </summary>
+public sealed class Text : UiElement
+{
+    private string text = "";
+
+    /// <summary>The string shown; null reads as empty.</summary>
+    public string Value
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    /// <summary>Font size in canvas units: the height of a line box (body text 24, headings 40+).</summary>
+    public float FontSize { get; set; } = 26f;
+
+    /// <summary>The condensed bold face (default) or the regular body face.</summary>
+    public bool Bold { get; set; } = true;
+
+    public UiColor Color { get; set; } = UiPalette.TextLight;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public TextVerticalAlign VerticalAlign { get; set; } = TextVerticalAlign.Middle;
+
+    /// <summary>Break lines at spaces to fit the width ('\n' always breaks).</summary>
+    public bool WordWrap { get; set; } = true;
+
+    /// <summary>Shrink the font, down to <see cref="MinFontSize"/>, until the text fits the rectangle.</summary>
+    public bool ShrinkToFit { get; set; }
+
+    public float MinFontSize { get; set; } = 14f;
+
+    /// <summary>A drop shadow offset by <see cref="ShadowOffset"/> canvas units.</summary>
+    public bool Shadow { get; set; }
+
+    public Vector2 ShadowOffset { get; set; } = new(2f, 2f);
+    public UiColor ShadowColor { get; set; } = UiPalette.Shadow;
+
+    /// <summary>Outline thickness in canvas units (0: none); for HUD text over bright scenery.</summary>
+    public float Outline { get; set; }
+
+    public UiColor OutlineColor { get; set; } = UiColor.Hex("#101408D0");
+
+    internal override bool IsHitTarget => false;
+
+    /// <summary>The lines, in canvas units, as laid out for <paramref name="width"/>: the font size
+    /// used (after any shrinking) and the line ranges of <see cref="Value"/>.</summary>
+    public float Layout(float width, float height, List<(int Start, int Length)> lines)
+    {
+        float size = MathF.Max(1f, FontSize);
+        TextMetrics.Wrap(text, size, Bold, width, WordWrap, lines);
+        if (!ShrinkToFit) return size;
+        float min = MathF.Min(MathF.Max(1f, MinFontSize), size);
+        while (size > min && !Fits(lines, size, width, height))
+        {
+            size = MathF.Max(min, size * 0.92f);
+            TextMetrics.Wrap(text, size, Bold, width, WordWrap, lines);
+        }
+        return size;
+    }
+
+    private bool Fits(List<(int Start, int Length)> lines, float size, float width, float height)
+    {
+        if (lines.Count == 0) return true;
+        if (size * (1f + (lines.Count - 1) * TextMetrics.LineSpacing) > height + 0.5f) return false;
+        foreach (var (start, length) in lines)
+            if (TextMetrics.LineWidth(text.AsSpan(start, length), size, Bold) > width + 0.5f) return false;
+        return true;
+    }
+
+    // Draw-time cache: lines as null-terminated UTF-8 for raylib, rebuilt when the text, the size or
+    // the width changes (so steady frames allocate nothing).
+    private string? cachedText;
+    private float cachedWidth = -1f, cachedHeight = -1f, cachedFontSize, cachedScale, cachedMin;
+    private bool cachedBold, cachedWrap, cachedShrink;
+    internal float CachedSize;
+    internal readonly List<(byte[] Utf8, float Width)> CachedLines = new();
+    private readonly List<(int Start, int Length)> scratch = new();
+
+    internal void Prepare(float width, float height, float scale)
+    {
+        if (ReferenceEquals(cachedText, text) && cachedWidth == width && cachedHeight == height && cachedScale == scale &&
+            cachedFontSize == FontSize && cachedBold == Bold && cachedWrap == WordWrap && cachedShrink == ShrinkToFit && cachedMin == MinFontSize)
+            return;
+        cachedText = text; cachedWidth = width; cachedHeight = height; cachedScale = scale;
+        cachedFontSize = FontSize; cachedBold = Bold; cachedWrap = WordWrap; cachedShrink = ShrinkToFit; cachedMin = MinFontSize;
+        float size = Layout(width / scale, height / scale, scratch);
+        CachedSize = size * scale;
+        CachedLines.Clear();
+        foreach (var (start, length) in scratch)
+        {
+            var span = text.AsSpan(start, length);
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(span) + 1];
+            System.Text.Encoding.UTF8.GetBytes(span, bytes);
+            CachedLines.Add((bytes, TextMetrics.LineWidth(span, size, Bold) * scale));
+        }
+    }
+
+    internal override void Draw(UiRenderer renderer, RectangleF rect, in UiLook look, float scale)
+    {
+        if (text.Length == 0 || Color.A == 0) return;
+        Prepare(rect.Width, rect.Height, scale);
+        renderer.Text(this, rect, look, scale);
+    }
+}

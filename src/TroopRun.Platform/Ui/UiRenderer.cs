@@ -1,0 +1,305 @@
+using System.Drawing;
+using System.Numerics;
+using Raylib_cs;
+using RlRect = Raylib_cs.Rectangle;
+
+namespace TroopRun.Platform.Ui;
+
+/// <summary>
+/// The raylib side of the UI: shapes, text, icons and textures in window pixels. Made by the
+/// first <see cref="UiSystem.Draw"/>, so only with a window; fonts load at the pixel sizes asked
+/// for, in a few steps, the first time each is needed.
+/// </summary>
+internal sealed unsafe class UiRenderer
+{
+    public const string BoldFontFile = "Assets/Fonts/RobotoCondensed-Bold.ttf";
+    public const string RegularFontFile = "Assets/Fonts/Roboto-Regular.ttf";
+
+    private static readonly int[] sizeSteps = { 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160 };
+    private static readonly int[] codepoints = BuildCodepoints();
+
+    private readonly Log log;
+    private readonly Dictionary<int, Font> fonts = new();
+    private readonly bool[] fontMissing = new bool[2];
+    private readonly Painter painter;
+
+    public UiRenderer(Log log)
+    {
+        this.log = log;
+        painter = new Painter();
+    }
+
+    /// <summary>Unscaled seconds, for the focus ring's pulse.</summary>
+    public float Time { get; set; }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x00D7 });
+        return list.Distinct().ToArray();
+    }
+
+    private static Raylib_cs.Color C(UiColor c) => new(c.R, c.G, c.B, c.A);
+
+    private static RlRect R(RectangleF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    // ---- shapes ----
+
+    public void RoundedRect(RectangleF rect, float radius, UiColor color, UiColor? bottom)
+    {
+        if (rect.Width <= 0f || rect.Height <= 0f) return;
+        float r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        if (bottom is not { } b || b == color)
+        {
+            if (color.A == 0) return;
+            if (r < 0.5f) Raylib.DrawRectangleRec(R(rect), C(color));
+            else Raylib.DrawRectangleRounded(R(rect), 2f * r / MathF.Min(rect.Width, rect.Height), 0, C(color));
+            return;
+        }
+        if (rect.Height <= 2f * r + 1f)
+        {
+            RoundedRect(rect, radius, UiColor.Lerp(color, b, 0.5f), null);
+            return;
+        }
+        // Solid rounded caps, a vertical gradient between them.
+        if (r >= 0.5f)
+        {
+            float roundness = 2f * r / MathF.Min(rect.Width, 2f * r);
+            Raylib.DrawRectangleRounded(new RlRect(rect.X, rect.Y, rect.Width, 2f * r), roundness, 0, C(color));
+            Raylib.DrawRectangleRounded(new RlRect(rect.X, rect.Bottom - 2f * r, rect.Width, 2f * r), roundness, 0, C(b));
+        }
+        Raylib.DrawRectangleGradientV((int)MathF.Round(rect.X), (int)MathF.Round(rect.Y + r), (int)MathF.Round(rect.Width),
+            (int)MathF.Round(rect.Height - 2f * r), C(color), C(b));
+    }
+
+    /// <summary>A border drawn inside <paramref name="rect"/>.</summary>
+    public void RoundedBorder(RectangleF rect, float radius, float thickness, UiColor color)
+    {
+        if (color.A == 0 || rect.Width <= 2f * thickness || rect.Height <= 2f * thickness) return;
+        var inner = RectangleF.Inflate(rect, -thickness, -thickness);
+        float r = MathF.Max(0f, MathF.Min(radius - thickness, MathF.Min(inner.Width, inner.Height) * 0.5f));
+        float roundness = r < 0.5f ? 0f : 2f * r / MathF.Min(inner.Width, inner.Height);
+        Raylib.DrawRectangleRoundedLinesEx(R(inner), roundness, 0, thickness, C(color));
+    }
+
+    public void FocusRing(RectangleF rect, float radius, float scale)
+    {
+        float pulse = 0.7f + 0.3f * MathF.Sin(Time * 6f);
+        float grow = 5f * scale;
+        var outer = RectangleF.Inflate(rect, grow, grow);
+        RoundedBorder(outer, radius + grow, MathF.Max(2f, 3.5f * scale), UiPalette.AccentLight.WithAlpha(pulse));
+    }
+
+    // ---- pictures ----
+
+    public void Sprite(Sprite sprite, RectangleF rect, UiColor tint, bool preserveAspect, float shadow)
+    {
+        if (rect.Width <= 0f || rect.Height <= 0f) return;
+        if (sprite.Paint is { } paint)
+        {
+            var box = preserveAspect ? FitSquare(rect) : rect;
+            if (shadow > 0f)
+            {
+                painter.Set(new RectangleF(box.X + shadow, box.Y + shadow, box.Width, box.Height), new UiColor(0, 0, 0, (byte)(tint.A * 0.45f)), silhouette: true);
+                paint(painter);
+            }
+            painter.Set(box, tint, silhouette: false);
+            paint(painter);
+            return;
+        }
+        if (!TryTexture(sprite, out var texture)) return;
+        var src = sprite.Region is { } region
+            ? new RlRect(region.X, region.Y, region.Width, region.Height)
+            : new RlRect(0, 0, texture.Width, texture.Height);
+        var dst = rect;
+        if (preserveAspect && src.Height > 0)
+        {
+            float aspect = src.Width / src.Height;
+            float w = MathF.Min(rect.Width, rect.Height * aspect), h = w / aspect;
+            dst = new RectangleF(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
+        }
+        Raylib.DrawTexturePro(texture, src, R(dst), Vector2.Zero, 0f, C(tint));
+    }
+
+    private static RectangleF FitSquare(RectangleF r)
+    {
+        float s = MathF.Min(r.Width, r.Height);
+        return new RectangleF(r.X + (r.Width - s) * 0.5f, r.Y + (r.Height - s) * 0.5f, s, s);
+    }
+
+    private bool TryTexture(Sprite sprite, out Texture2D texture)
+    {
+        texture = default;
+        if (sprite.Texture == null)
+        {
+            if (sprite.LoadFailed || sprite.TexturePath is not { } path) return false;
+            try
+            {
+                sprite.Texture = Rendering.Texture.Load(path);
+                sprite.Texture.Repeat = false;
+                sprite.Texture.Mipmaps = false;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                sprite.LoadFailed = true;
+                log.Warning($"UI: cannot load the picture '{path}': {e.Message}");
+                return false;
+            }
+        }
+        texture = sprite.Texture.Gpu();
+        return texture.Id != 0;
+    }
+
+    // ---- text ----
+
+    private Font FontFor(bool bold, float pixelSize, out bool real)
+    {
+        int step = sizeSteps[^1];
+        foreach (int s in sizeSteps) if (s >= pixelSize) { step = s; break; }
+        int key = step * 2 + (bold ? 1 : 0);
+        if (fonts.TryGetValue(key, out var font)) { real = font.GlyphCount > 0 && font.BaseSize == step; return font; }
+        string path = Path.Combine(AppContext.BaseDirectory, bold ? BoldFontFile : RegularFontFile);
+        if (File.Exists(path))
+        {
+            font = Raylib.LoadFontEx(path, step, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                fonts[key] = font;
+                real = true;
+                return font;
+            }
+        }
+        if (!fontMissing[bold ? 1 : 0])
+        {
+            fontMissing[bold ? 1 : 0] = true;
+            log.Warning($"UI: cannot load the font '{path}'; drawing with raylib's built-in font");
+        }
+        font = Raylib.GetFontDefault();
+        fonts[key] = font;
+        real = false;
+        return font;
+    }
+
+    private static readonly Vector2[] outlineDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
+    public void Text(Text text, RectangleF rect, in UiLook look, float scale)
+    {
+        var lines = text.CachedLines;
+        if (lines.Count == 0) return;
+        float size = text.CachedSize;
+        var font = FontFor(text.Bold, size, out bool real);
+        float spacing = real ? 0f : size / 10f;
+        float lineHeight = size * TextMetrics.LineSpacing;
+        float block = size + (lines.Count - 1) * lineHeight;
+        float y = text.VerticalAlign switch
+        {
+            TextVerticalAlign.Top => rect.Y,
+            TextVerticalAlign.Bottom => rect.Bottom - block,
+            _ => rect.Y + (rect.Height - block) * 0.5f,
+        };
+        var color = C(look.Apply(text.Color));
+        var shadow = C(look.Apply(text.ShadowColor));
+        var outline = C(look.Apply(text.OutlineColor));
+        float outlinePx = text.Outline > 0f ? MathF.Max(1f, text.Outline * scale) : 0f;
+        var shadowOffset = text.ShadowOffset * scale;
+        for (int i = 0; i < lines.Count; i++, y += lineHeight)
+        {
+            var (bytes, _) = lines[i];
+            fixed (byte* p = bytes)
+            {
+                var s = (sbyte*)p;
+                float width = Raylib.MeasureTextEx(font, s, size, spacing).X;
+                float x = text.Align switch
+                {
+                    TextAlign.Left => rect.X,
+                    TextAlign.Right => rect.Right - width,
+                    _ => rect.X + (rect.Width - width) * 0.5f,
+                };
+                // Whole pixels keep the glyphs sharp.
+                var at = new Vector2(MathF.Round(x), MathF.Round(y));
+                if (text.Shadow) Raylib.DrawTextEx(font, s, at + shadowOffset, size, spacing, shadow);
+                if (outlinePx > 0f)
+                    foreach (var d in outlineDirections) Raylib.DrawTextEx(font, s, at + d * outlinePx, size, spacing, outline);
+                Raylib.DrawTextEx(font, s, at, size, spacing, color);
+            }
+        }
+    }
+
+    /// <summary>Icon shapes mapped from the unit square onto a box, tinted.</summary>
+    private sealed class Painter : IconPainter
+    {
+        private RectangleF box;
+        private UiColor tint;
+        private bool silhouette;
+
+        public void Set(RectangleF target, UiColor color, bool silhouette)
+        {
+            box = target;
+            tint = color;
+            this.silhouette = silhouette;
+        }
+
+        private Vector2 P(float x, float y) => new(box.X + x * box.Width, box.Y + y * box.Height);
+        private Vector2 P(Vector2 v) => P(v.X, v.Y);
+        private float S(float v) => v * MathF.Min(box.Width, box.Height);
+
+        private Raylib_cs.Color Tint(UiColor c)
+        {
+            // The shadow pass draws every shape in the shadow colour, cut-outs excluded.
+            if (silhouette) return c.A < 200 ? new Raylib_cs.Color(0, 0, 0, 0) : C(tint);
+            return C(c.Multiply(tint));
+        }
+
+        public override void Rect(float x, float y, float width, float height, UiColor color)
+        {
+            var a = P(x, y);
+            Raylib.DrawRectangleRec(new RlRect(a.X, a.Y, width * box.Width, height * box.Height), Tint(color));
+        }
+
+        public override void RoundRect(float x, float y, float width, float height, float radius, UiColor color)
+        {
+            var a = P(x, y);
+            float w = width * box.Width, h = height * box.Height, r = S(radius);
+            float roundness = Math.Clamp(2f * r / MathF.Max(0.001f, MathF.Min(w, h)), 0f, 1f);
+            Raylib.DrawRectangleRounded(new RlRect(a.X, a.Y, w, h), roundness, 0, Tint(color));
+        }
+
+        public override void Circle(float cx, float cy, float radius, UiColor color) =>
+            Raylib.DrawCircleV(P(cx, cy), S(radius), Tint(color));
+
+        public override void Ring(float cx, float cy, float innerRadius, float outerRadius, float startAngle, float endAngle, UiColor color) =>
+            Raylib.DrawRing(P(cx, cy), S(innerRadius), S(outerRadius), startAngle, endAngle, 0, Tint(color));
+
+        public override void Sector(float cx, float cy, float radius, float startAngle, float endAngle, UiColor color) =>
+            Raylib.DrawCircleSector(P(cx, cy), S(radius), startAngle, endAngle, 0, Tint(color));
+
+        public override void Triangle(Vector2 a, Vector2 b, Vector2 c, UiColor color)
+        {
+            Vector2 pa = P(a), pb = P(b), pc = P(c);
+            // raylib fills counter-clockwise triangles only (as seen on screen, y down).
+            float cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
+            if (cross > 0f) (pb, pc) = (pc, pb);
+            Raylib.DrawTriangle(pa, pb, pc, Tint(color));
+        }
+
+        public override void Line(Vector2 a, Vector2 b, float thickness, UiColor color)
+        {
+            var col = Tint(color);
+            float t = S(thickness);
+            Vector2 pa = P(a), pb = P(b);
+            Raylib.DrawLineEx(pa, pb, t, col);
+            if (col.A == 255)
+            {
+                Raylib.DrawCircleV(pa, t * 0.5f, col);
+                Raylib.DrawCircleV(pb, t * 0.5f, col);
+            }
+        }
+    }
+}

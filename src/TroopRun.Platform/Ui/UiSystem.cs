@@ -1,0 +1,375 @@
+using System.Drawing;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using TroopRun.Platform.Input;
+using TroopRun.Platform.Scenes;
+
+namespace TroopRun.Platform.Ui;
+
+/// <summary>
+/// The UI of one engine: lays out the active canvases, routes the pointer and the keyboard or
+/// gamepad focus to controls, and draws. <see cref="Update"/> runs every frame before the
+/// components' frame calls (through <see cref="Engine.BeforeFrame"/>) and needs no window;
+/// <see cref="Draw"/> is called by the window host after the 3D view.
+/// <para>Pointer: the topmost hit element under the pointer takes a press. A control takes it if it
+/// accepts presses; one that does not, and a panel that blocks input, swallow it. A click is a press
+/// and a release on the same control. Keys: arrows or the d-pad show the focus and move it to the
+/// nearest visible control in that direction; Enter or the gamepad's South button presses the
+/// focused control (Space never does: it is the handbrake).</para>
+/// </summary>
+public sealed class UiSystem
+{
+    private static readonly ConditionalWeakTable<Engine, UiSystem> systems = new();
+    private static readonly Comparison<Canvas> canvasOrder = (a, b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.SceneOrder.CompareTo(b.SceneOrder);
+
+    private readonly Engine engine;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Item> items = new();
+    private readonly List<Selectable> candidates = new();
+    private UiRenderer? renderer;
+    private int layoutStamp;
+    private float stickX, stickY;
+
+    private UiSystem(Engine engine)
+    {
+        this.engine = engine;
+        engine.BeforeFrame.Add(Update);
+    }
+
+    /// <summary>The engine's UI, made and hooked into the frame loop on first use.</summary>
+    public static UiSystem Of(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return systems.GetValue(engine, static e => new UiSystem(e));
+    }
+
+    /// <summary>The control with keyboard/gamepad focus, or null.</summary>
+    public Selectable? Focused { get; private set; }
+
+    /// <summary>The focus ring shows: a navigation key was pressed since the last pointer press.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The control under the pointer, or null.</summary>
+    public Selectable? Hovered { get; private set; }
+
+    /// <summary>The control whose press is held, or null.</summary>
+    public Selectable? Pressed { get; private set; }
+
+    /// <summary>The pointer is over a control or an input-blocking panel in this frame.</summary>
+    public bool PointerOverUi { get; private set; }
+
+    /// <summary>A mouse press that began over the UI has not been released yet.</summary>
+    public bool PointerCaptured { get; private set; }
+
+    /// <summary>The game should ignore the pointer in this frame (over the UI, or a UI press held).</summary>
+    public bool PointerBlocked => PointerOverUi || PointerCaptured;
+
+    /// <summary>Active root canvases, in draw order, as of the last layout pass.</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    internal void Register(Canvas canvas)
+    {
+        if (!canvases.Contains(canvas)) canvases.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+
+    /// <summary>Moves the focus to <paramref name="control"/> and shows it (null clears it).</summary>
+    public void Focus(Selectable? control)
+    {
+        Focused = control;
+        FocusVisible = control != null;
+    }
+
+    /// <summary>The input pass: lays out for <see cref="IInput.WindowSize"/>, then pointer and focus.
+    /// Needs no window.</summary>
+    public void Update()
+    {
+        var size = engine.Input.WindowSize;
+        Layout(size.X, size.Y);
+        if (Pressed != null && !IsLaidOut(Pressed)) Release(Pressed, click: false);
+        if (Focused != null && !IsLaidOut(Focused)) Focused = null;
+        UpdatePointer();
+        UpdateKeys();
+    }
+
+    /// <summary>Lays out every active canvas for a window of the given size: afterwards each
+    /// <see cref="UiRect"/> and <see cref="UiElement"/> holds its rectangle.</summary>
+    public void Layout(float windowWidth, float windowHeight)
+    {
+        layoutStamp++;
+        items.Clear();
+        canvases.Sort(canvasOrder);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActive) continue;
+            // A canvas inside another canvas is laid out as part of it.
+            if (canvas.GameObject.Parent?.GetComponentInParent<Canvas>() != null) continue;
+            canvas.Fit(windowWidth, windowHeight);
+            Visit(canvas.GameObject, canvas.LayoutRect, canvas, null, root: true);
+        }
+    }
+
+    private void Visit(GameObject go, RectangleF parentLayout, Canvas canvas, Selectable? owner, bool root)
+    {
+        var components = go.Components;
+        UiRect? rect = null;
+        Selectable? own = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (rect == null && components[i] is UiRect r) rect = r;
+            else if (own == null && components[i] is Selectable s) own = s;
+        }
+        var layout = !root && rect != null ? rect.Resolve(parentLayout) : parentLayout;
+        var screen = canvas.ToScreen(layout);
+        if (rect != null)
+        {
+            rect.LayoutRect = layout;
+            rect.ScreenRect = screen;
+        }
+        if (own != null)
+        {
+            owner = own;
+            own.LayoutStamp = layoutStamp;
+            own.Canvas = canvas;
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not UiElement e) continue;
+            e.ScreenRect = screen;
+            e.Owner = owner;
+            items.Add(new Item(e, owner, canvas, screen, end: false));
+        }
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (child.ActiveInHierarchy) Visit(child, layout, canvas, owner, root: false);
+        }
+        if (own != null) items.Add(new Item(null, own, canvas, screen, end: true));
+    }
+
+    private bool IsLaidOut(Selectable s) => s.LayoutStamp == layoutStamp && s.IsActive;
+
+    /// <summary>
+    /// The topmost hit element at <paramref name="point"/> (window pixels) as of the last layout:
+    /// the control it belongs to, or null when nothing or an input-blocking panel is there.
+    /// <paramref name="overUi"/> tells the two nulls apart.
+    /// </summary>
+    public Selectable? HitTest(Vector2 point, out bool overUi)
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (item.End || !item.Element!.IsHitTarget || !Contains(item.Screen, point)) continue;
+            overUi = true;
+            return item.Owner;
+        }
+        overUi = false;
+        return null;
+    }
+
+    private static bool Contains(RectangleF r, Vector2 p) => p.X >= r.X && p.Y >= r.Y && p.X < r.Right && p.Y < r.Bottom;
+
+    private void UpdatePointer()
+    {
+        var input = engine.Input;
+        var hit = HitTest(input.MousePosition, out bool over);
+        PointerOverUi = over;
+        if (Hovered != hit)
+        {
+            if (Hovered != null) Hovered.IsHovered = false;
+            Hovered = hit;
+            if (hit != null) hit.IsHovered = true;
+        }
+
+        // A pointer press whose release was never seen (the window lost focus) ends quietly.
+        if (Pressed is { HeldByKey: false } lost && !input.GetMouseButton(MouseButton.Left) && !input.GetMouseButtonUp(MouseButton.Left)
+            && !input.GetMouseButtonDown(MouseButton.Left))
+            Release(lost, click: false);
+
+        if (input.GetMouseButtonDown(MouseButton.Left))
+        {
+            Focused = null;
+            FocusVisible = false;
+            PointerCaptured = over;
+            if (hit != null && hit.Interactable && Pressed == null) Press(hit, byKey: false);
+        }
+        if (input.GetMouseButtonUp(MouseButton.Left))
+        {
+            PointerCaptured = false;
+            if (Pressed is { HeldByKey: false } pressed) Release(pressed, click: hit == pressed);
+        }
+    }
+
+    private void UpdateKeys()
+    {
+        var input = engine.Input;
+        var direction = ReadDirection(input);
+        if (direction != Vector2.Zero)
+        {
+            CollectReachable();
+            if (candidates.Count > 0)
+            {
+                if (Focused == null || !FocusVisible || !candidates.Contains(Focused)) Focused = First(candidates);
+                else Focused = Nearest(Focused, direction) ?? Focused;
+                FocusVisible = true;
+            }
+        }
+
+        bool pad = input.GamepadAvailable;
+        bool submit = input.GetKeyDown(Key.Enter) || (pad && input.GetGamepadButtonDown(GamepadButton.South));
+        if (submit && Pressed == null && Focused is { } focused && FocusVisible && IsLaidOut(focused) && focused.Interactable && Reachable(focused))
+        {
+            Press(focused, byKey: true);
+            if (focused.IsHeld) focused.Activate();
+        }
+        if (Pressed is { HeldByKey: true } held && !input.GetKey(Key.Enter) && !(pad && input.GetGamepadButton(GamepadButton.South)))
+            Release(held, click: false);
+    }
+
+    private Vector2 ReadDirection(IInput input)
+    {
+        if (input.GetKeyDown(Key.Up)) return new Vector2(0, -1);
+        if (input.GetKeyDown(Key.Down)) return new Vector2(0, 1);
+        if (input.GetKeyDown(Key.Left)) return new Vector2(-1, 0);
+        if (input.GetKeyDown(Key.Right)) return new Vector2(1, 0);
+        if (!input.GamepadAvailable) return Vector2.Zero;
+        if (input.GetGamepadButtonDown(GamepadButton.DpadUp)) return new Vector2(0, -1);
+        if (input.GetGamepadButtonDown(GamepadButton.DpadDown)) return new Vector2(0, 1);
+        if (input.GetGamepadButtonDown(GamepadButton.DpadLeft)) return new Vector2(-1, 0);
+        if (input.GetGamepadButtonDown(GamepadButton.DpadRight)) return new Vector2(1, 0);
+        // The left stick steps once per push past half way, like a d-pad.
+        float x = input.GetGamepadAxis(GamepadAxis.LeftX), y = input.GetGamepadAxis(GamepadAxis.LeftY);
+        var result = Vector2.Zero;
+        if (MathF.Abs(stickX) < 0.5f && MathF.Abs(x) >= 0.5f) result = new Vector2(MathF.Sign(x), 0);
+        else if (MathF.Abs(stickY) < 0.5f && MathF.Abs(y) >= 0.5f) result = new Vector2(0, MathF.Sign(y));
+        stickX = MathF.Abs(x) < 0.3f ? 0f : (MathF.Abs(x) >= 0.5f ? x : stickX);
+        stickY = MathF.Abs(y) < 0.3f ? 0f : (MathF.Abs(y) >= 0.5f ? y : stickY);
+        return result;
+    }
+
+    /// <summary>Controls focus may reach: navigable, on a canvas that allows it, and not covered
+    /// at their centre by anything else (a modal dialog keeps the focus to itself).</summary>
+    private void CollectReachable()
+    {
+        candidates.Clear();
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].End && Reachable(items[i].Owner!)) candidates.Add(items[i].Owner!);
+    }
+
+    private bool Reachable(Selectable s)
+    {
+        if (!s.Navigable || s.Canvas is not { KeyboardNavigation: true }) return false;
+        var r = s.ScreenRect;
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        return HitTest(Center(r), out _) == s;
+    }
+
+    private static Vector2 Center(RectangleF r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+
+    private static Selectable First(List<Selectable> list)
+    {
+        var best = list[0];
+        var bc = Center(best.ScreenRect);
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = Center(list[i].ScreenRect);
+            if (c.Y < bc.Y - 4f || (MathF.Abs(c.Y - bc.Y) <= 4f && c.X < bc.X)) { best = list[i]; bc = c; }
+        }
+        return best;
+    }
+
+    private Selectable? Nearest(Selectable from, Vector2 direction)
+    {
+        var origin = Center(from.ScreenRect);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (c == from) continue;
+            var d = Center(c.ScreenRect) - origin;
+            float along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        return best;
+    }
+
+    private void Press(Selectable s, bool byKey)
+    {
+        Pressed = s;
+        s.IsHeld = true;
+        s.HeldByKey = byKey;
+        Selectable.Fire(s.OnPointerDown);
+    }
+
+    /// <summary>Ends a held press: OnPointerUp, then the click when asked and still allowed.</summary>
+    internal void Release(Selectable s, bool click)
+    {
+        if (Pressed == s) Pressed = null;
+        if (!s.IsHeld) return;
+        s.IsHeld = false;
+        s.HeldByKey = false;
+        Selectable.Fire(s.OnPointerUp);
+        if (click && s.Interactable && s.IsActive) s.Activate();
+    }
+
+    /// <summary>Draws every active canvas over the 3D view. Window host only: it calls raylib.</summary>
+    public void Draw(int windowWidth, int windowHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0) return;
+        Layout(windowWidth, windowHeight);
+        renderer ??= new UiRenderer(engine.Log);
+        renderer.Time = (float)engine.Time.UnscaledTime;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var owner = item.Owner;
+            float scale = item.Canvas.Scale;
+            if (item.End)
+            {
+                if (owner == Focused && FocusVisible && owner!.Interactable) renderer.FocusRing(owner.ScreenRect, FocusRadius(owner) * scale, scale);
+                continue;
+            }
+            var rect = item.Screen;
+            var look = UiLook.Normal;
+            if (owner != null)
+            {
+                look = owner.StateLook;
+                float press = owner.PressScale;
+                if (press != 1f) rect = Shrink(rect, Center(owner.ScreenRect), press);
+            }
+            item.Element!.Draw(renderer, rect, look, scale);
+        }
+    }
+
+    private static float FocusRadius(Selectable s) => s.GameObject.GetComponent<Panel>() is { } p ? p.CornerRadius : 8f;
+
+    private static RectangleF Shrink(RectangleF r, Vector2 center, float k) =>
+        new(center.X + (r.X - center.X) * k, center.Y + (r.Y - center.Y) * k, r.Width * k, r.Height * k);
+
+    private readonly struct Item
+    {
+        public Item(UiElement? element, Selectable? owner, Canvas canvas, RectangleF screen, bool end)
+        {
+            Element = element;
+            Owner = owner;
+            Canvas = canvas;
+            Screen = screen;
+            End = end;
+        }
+
+        public UiElement? Element { get; }
+        public Selectable? Owner { get; }
+        public Canvas Canvas { get; }
+        public RectangleF Screen { get; }
+        /// <summary>Marks the end of a control's subtree (where its focus ring is drawn).</summary>
+        public bool End { get; }
+    }
+}
