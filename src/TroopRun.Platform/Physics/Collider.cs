@@ -10,7 +10,10 @@ namespace TroopRun.Platform.Physics;
 /// A collision shape on an object. A collider on an object with a <see cref="RigidBody"/>, or below
 /// one, is part of that body (a compound of all such colliders, placed by their offset from the
 /// body). A collider with no body above it is static: a wall when solid, a zone when a trigger.
-/// Triggers push nothing; they report overlaps (see <see cref="Component.OnOverlapEnter"/>).
+/// Triggers push nothing; they report overlaps (see <see cref="Component.OnOverlapEnter"/>) with
+/// solid colliders when at least one of the two is on a rigid body. When one side of an
+/// overlapping pair is deactivated or destroyed, the other side hears the exit at the next
+/// trigger pass (the next physics step), not at once.
 /// Sizes are scaled by the object's scale (mesh colliders ignore scale). Changing a size, the
 /// centre or the trigger flag of a live collider rebuilds its shape.
 /// </summary>
