@@ -31,7 +31,8 @@ public struct CriticalSpring
     /// </summary>
     public Vector3 Step(Vector3 target, float omega, float dt)
     {
-        if (!started || !float.IsFinite(target.X + target.Y + target.Z)) { Snap(target); return Position; }
+        if (!float.IsFinite(target.X + target.Y + target.Z)) return Position;
+        if (!started) { Snap(target); return Position; }
         if (!(dt > 0f) || !(omega > 0f)) { lastTarget = target; return Position; }
 
         // Target path T(t) = T0 + u t. The spring's steady state trails it by 2u/omega; the

@@ -152,11 +152,12 @@ public sealed class VehicleController : Component
             for (int i = 0; i < wheels.Count; i++) if (wheels[i].Driven && wheels[i].Grounded) drivenGrounded++;
             float drivePerWheel = drivenGrounded > 0 ? driveForce / drivenGrounded : 0f;
             float brakePerWheel = braking * mass * Settings.BrakeDeceleration / wheels.Count;
+            var gravity = Engine.Physics.Gravity;
             for (int i = 0; i < wheels.Count; i++)
             {
                 var w = wheels[i];
                 if (!w.Grounded) continue;
-                ApplyTyre(b, w, up, rotation, centre, share, w.Driven ? drivePerWheel : 0f, brakePerWheel, dt);
+                ApplyTyre(b, w, up, rotation, centre, share, gravity, w.Driven ? drivePerWheel : 0f, brakePerWheel, dt);
             }
         }
 
@@ -333,7 +334,7 @@ public sealed class VehicleController : Component
     }
 
     private void ApplyTyre(RigidBody b, Wheel w, Vector3 up, Quaternion rotation, Vector3 centre,
-        float share, float drive, float brakeForce, float dt)
+        float share, Vector3 gravity, float drive, float brakeForce, float dt)
     {
         var n = w.ContactNormal;
         float s = MathF.Sin(w.SteerAngle * (MathF.PI / 180f)), c = MathF.Cos(w.SteerAngle * (MathF.PI / 180f));
@@ -351,12 +352,17 @@ public sealed class VehicleController : Component
         float limit = Settings.Grip * Settings.SlopeGrip(slope) * w.Load;
         float stiff = Settings.GripStiffness * share / dt;
 
-        float lat = -vLat * stiff;
+        // Static friction: the tyre also holds its share of the pull of gravity along the ground
+        // (sideways always, along the wheel only as far as brakes and rolling resistance reach);
+        // without it a parked truck would creep down a side slope.
+        float holdLat = -share * Vector3.Dot(gravity, side);
+        float holdLong = -share * Vector3.Dot(gravity, along);
+        float lat = holdLat - vLat * stiff;
         float lon;
         bool locked = handbrake && w.Handbrake;
         if (locked)
         {
-            lon = Math.Clamp(-vLong * stiff, -limit, limit);
+            lon = Math.Clamp(holdLong - vLong * stiff, -limit, limit);
             float latLimit = limit * Settings.LockedGrip;
             lat = Math.Clamp(lat, -latLimit, latLimit);
             w.SpinSpeed = 0f;
@@ -364,7 +370,7 @@ public sealed class VehicleController : Component
         else
         {
             float resist = brakeForce + Settings.RollingResistance * w.Load;
-            lon = drive + Math.Clamp(-vLong * stiff, -resist, resist);
+            lon = drive + Math.Clamp(holdLong - vLong * stiff, -resist, resist);
             w.SpinSpeed = vLong / w.Radius;
         }
 
