@@ -20,6 +20,18 @@ public sealed class HostOptions
     /// <summary>Save the last drawn frame here before quitting (window host only).</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Window host: wait for the display's refresh (off by default).</summary>
+    public bool VSync { get; set; }
+
+    /// <summary>Window host: 4x multisampling (off by default; costly on software GL).</summary>
+    public bool Msaa { get; set; }
+
+    /// <summary>Window host: frames per second to hold; 0 runs unlimited.</summary>
+    public int TargetFps { get; set; }
+
+    /// <summary>Window host: the 3D view's fraction of the window size (0.25..1).</summary>
+    public float RenderScale { get; set; } = 1f;
+
     /// <summary>Free-form settings handed to the game (copied to <see cref="Engine.Options"/>).</summary>
     public Dictionary<string, string> GameOptions { get; } = new(StringComparer.Ordinal);
 }

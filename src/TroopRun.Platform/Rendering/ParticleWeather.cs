@@ -23,7 +23,10 @@ public sealed class ParticleWeather : Component
     /// <summary>Units per second; 0 takes the kind's own (rain 18, snow 2).</summary>
     public float FallSpeed { get; set; }
 
-    public Color32 Color { get; set; } = new(190, 200, 215, 150);
+    /// <summary>Null takes the kind's own (grey-blue streaks, white flakes).</summary>
+    public Color32? Color { get; set; }
+
+    internal Color32 EffectiveColor => Color ?? (Kind == WeatherKind.Snow ? new Color32(250, 250, 255, 230) : new Color32(190, 200, 215, 150));
 
     public bool Enabled { get; set; } = true;
 

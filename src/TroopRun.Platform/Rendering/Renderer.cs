@@ -403,13 +403,13 @@ public sealed unsafe class Renderer : IDisposable
         float dt = Math.Clamp(weather.Engine.Time.UnscaledDeltaTime * MathF.Min(1f, weather.Engine.Time.TimeScale * 1e6f), 0f, 0.1f);
         weather.Drops.Fall(dt, speed, snow, time);
 
-        var c = weather.Color;
+        var c = weather.EffectiveColor;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(particles.Shader);
         Rlgl.DisableDepthMask();
         var fall = new Vector3(0, -MathF.Min(0.9f, speed * 0.04f), 0);
-        var side = Vector3.Normalize(cameraSide) * 0.05f;
-        var lift = Vector3.Normalize(cameraUp) * 0.05f;
+        var side = Vector3.Normalize(cameraSide) * 0.06f;
+        var lift = Vector3.Normalize(cameraUp) * 0.06f;
         const int perBatch = 1000;
         for (int first = 0; first < count; first += perBatch)
         {

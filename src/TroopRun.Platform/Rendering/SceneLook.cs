@@ -23,7 +23,7 @@ public sealed class SceneLook : Component
     public Color32 Ambient { get; set; } = new(120, 128, 140);
 
     /// <summary>Scales <see cref="Ambient"/>; small so that a light at intensity 0 leaves a dark scene.</summary>
-    public float AmbientIntensity { get; set; } = 0.35f;
+    public float AmbientIntensity { get; set; } = 0.4f;
 
     public bool Enabled { get; set; } = true;
 

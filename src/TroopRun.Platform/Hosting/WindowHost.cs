@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using TroopRun.Platform.Audio;
+using TroopRun.Platform.Input;
+using TroopRun.Platform.Rendering;
+
+namespace TroopRun.Platform.Hosting;
+
+/// <summary>
+/// The host with devices: a resizable raylib window, keyboard, mouse and gamepad, sound. It runs
+/// the same frame loop as the headless host (<see cref="Engine.RunFrame"/>), drawing in step 6. F11
+/// switches between the window and borderless full screen; closing the window, or
+/// <see cref="Engine.Quit"/>, ends the run after the store is written. Escape is a game key.
+/// </summary>
+public static class WindowHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "TroopRun";
+
+    /// <summary>The log raylib's own lines go to while a window is open.</summary>
+    private static Log? raylibLog;
+
+    /// <summary>Opens the data folder and the window, runs the game and returns its exit code:
+    /// 1 when there is no display or the data folder is taken (one line on standard error).</summary>
+    public static int Run(IGame game, HostOptions options)
+    {
+        var missing = MissingDisplay(Environment.GetEnvironmentVariable);
+        if (missing != null)
+        {
+            Console.Error.WriteLine(missing);
+            return 1;
+        }
+        using var session = HostSession.Open(options, out var error);
+        if (session == null)
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        return Run(game, options, session);
+    }
+
+    /// <summary>Runs in a window with an open session (the caller disposes it, which writes the
+    /// store a last time).</summary>
+    public static unsafe int Run(IGame game, HostOptions options, HostSession session)
+    {
+        var missing = MissingDisplay(Environment.GetEnvironmentVariable);
+        if (missing != null)
+        {
+            Console.Error.WriteLine(missing);
+            return 1;
+        }
+        var log = session.Log;
+        raylibLog = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib.SetTraceLogCallback(&OnRaylibLog);
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("the window could not be opened (no usable OpenGL 3.3 display?)");
+            raylibLog = null;
+            return 1;
+        }
+        GpuContext.Opened();
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+        Raylib.SetWindowMinSize(320, 180);
+
+        Renderer? renderer = null;
+        AudioSystem? audio = null;
+        try
+        {
+            var input = new RaylibInput();
+            var engine = new Engine(input, session.Store, log, new DesktopServices(log));
+            foreach (var (k, v) in options.GameOptions) engine.Options[k] = v;
+            audio = AudioSystem.OpenDevice(log);
+            engine.Audio = audio;
+            var graphics = Graphics.For(engine);
+            graphics.HasWindow = true;
+            graphics.RenderScale = options.RenderScale;
+            graphics.Width = Raylib.GetScreenWidth();
+            graphics.Height = Raylib.GetScreenHeight();
+
+            game.Configure(engine);
+            engine.Scenes.Loaded += _ => GpuContext.Sweep();
+            engine.Start(options.StartScene);
+            renderer = new Renderer(log);
+
+            var loop = new Loop(engine, renderer, graphics, audio, options, log);
+            return loop.Run();
+        }
+        finally
+        {
+            renderer?.Dispose();
+            audio?.Close();
+            GpuContext.Closing();
+            Raylib.CloseWindow();
+            session.Store.Commit();
+            raylibLog = null;
+        }
+    }
+
+    /// <summary>
+    /// The line to print when no display is there to open a window on (Linux and BSD read
+    /// <c>DISPLAY</c> and <c>WAYLAND_DISPLAY</c>); null when there is one.
+    /// </summary>
+    public static string? MissingDisplay(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return "TroopRun needs a display: none found (DISPLAY and WAYLAND_DISPLAY are unset). " +
+               "To run without a screen: xvfb-run -a dotnet run --project src/TroopRun";
+    }
+
+    /// <summary>Saves what has been drawn this frame (before the swap) as a PNG.</summary>
+    internal static bool SaveScreen(string path, Log log)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"cannot save the screenshot {path}: {e.Message}");
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, path))
+            {
+                log.Info($"screenshot saved: {path}");
+                return true;
+            }
+            log.Warning($"cannot save the screenshot {path}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        var log = raylibLog;
+        if (log == null) return;
+        try
+        {
+            var lvl = (TraceLogLevel)level;
+            if (lvl is TraceLogLevel.Trace or TraceLogLevel.Debug or TraceLogLevel.All) return;
+            var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            switch (lvl)
+            {
+                case TraceLogLevel.Warning: log.Warning(message); break;
+                case TraceLogLevel.Error:
+                case TraceLogLevel.Fatal: log.Error(message); break;
+                default: log.Info(message); break;
+            }
+        }
+        catch
+        {
+            // A failure here must not unwind into native code.
+        }
+    }
+
+    /// <summary>The frame loop with its one drawing delegate (made once, not per frame).</summary>
+    private sealed class Loop
+    {
+        private readonly Engine engine;
+        private readonly Renderer renderer;
+        private readonly Graphics graphics;
+        private readonly AudioSystem audio;
+        private readonly HostOptions options;
+        private readonly Log log;
+        private readonly Action render;
+        private long frames;
+
+        public Loop(Engine engine, Renderer renderer, Graphics graphics, AudioSystem audio, HostOptions options, Log log)
+        {
+            this.engine = engine;
+            this.renderer = renderer;
+            this.graphics = graphics;
+            this.audio = audio;
+            this.options = options;
+            this.log = log;
+            render = Render;
+        }
+
+        public int Run()
+        {
+            long last = Stopwatch.GetTimestamp();
+            long measuredFrom = 0;
+            long measuredFrames = 0;
+            while (!engine.QuitRequested && !Raylib.WindowShouldClose())
+            {
+                if (options.MaxFrames is long max && frames >= max) break;
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                long now = Stopwatch.GetTimestamp();
+                double delta = (now - last) / (double)Stopwatch.Frequency;
+                last = now;
+                engine.RunFrame(delta, render);
+                frames++;
+                // Frame times are measured from the 10th frame on: the first ones build meshes and textures.
+                if (frames == 10) measuredFrom = Stopwatch.GetTimestamp();
+                else if (frames > 10) measuredFrames++;
+            }
+            if (measuredFrames > 0)
+            {
+                double ms = Stopwatch.GetElapsedTime(measuredFrom).TotalMilliseconds / measuredFrames;
+                log.Info($"window closed after {frames} frames; {ms:0.00} ms a frame on average after the 10th");
+            }
+            else log.Info($"window closed after {frames} frames");
+            return engine.ExitCode ?? 0;
+        }
+
+        private void Render()
+        {
+            Raylib.BeginDrawing();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            graphics.Width = w;
+            graphics.Height = h;
+            renderer.Draw(engine, w, h);
+
+            bool lastFrame = engine.QuitRequested || (options.MaxFrames is long max && frames + 1 >= max);
+            if (lastFrame && options.ScreenshotPath != null) graphics.RequestScreenshot(options.ScreenshotPath);
+            var shots = graphics.PendingScreenshots;
+            if (shots.Count > 0)
+            {
+                for (int i = 0; i < shots.Count; i++) SaveScreen(shots[i], log);
+                graphics.ClearScreenshots();
+            }
+            Raylib.EndDrawing();
+            audio.Update();
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace TroopRun.Platform.Input;
+
+/// <summary>
+/// Input read from raylib: keyboard, mouse and gamepad 0. <see cref="BeginFrame"/> takes a snapshot
+/// of what raylib polled at the end of the last frame, so every read in a frame agrees. Window host
+/// only (raylib needs its window to report input).
+/// </summary>
+public sealed class RaylibInput : IInput
+{
+    private static readonly KeyboardKey[] keyMap = BuildKeyMap();
+    private static readonly Raylib_cs.GamepadButton[] padMap =
+    [
+        Raylib_cs.GamepadButton.RightFaceDown,   // South
+        Raylib_cs.GamepadButton.RightFaceRight,  // East
+        Raylib_cs.GamepadButton.RightFaceLeft,   // West
+        Raylib_cs.GamepadButton.RightFaceUp,     // North
+        Raylib_cs.GamepadButton.LeftFaceUp,      // DpadUp
+        Raylib_cs.GamepadButton.LeftFaceDown,    // DpadDown
+        Raylib_cs.GamepadButton.LeftFaceLeft,    // DpadLeft
+        Raylib_cs.GamepadButton.LeftFaceRight,   // DpadRight
+        Raylib_cs.GamepadButton.LeftTrigger1,    // LeftShoulder
+        Raylib_cs.GamepadButton.RightTrigger1,   // RightShoulder
+        Raylib_cs.GamepadButton.MiddleRight,     // Start
+        Raylib_cs.GamepadButton.MiddleLeft,      // Select
+    ];
+
+    private const int Pad = 0;
+
+    private readonly bool[] held = new bool[(int)Key.Count];
+    private readonly bool[] down = new bool[(int)Key.Count];
+    private readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
+    private readonly bool[] padHeld = new bool[(int)GamepadButton.Count];
+    private readonly bool[] padDown = new bool[(int)GamepadButton.Count];
+    private readonly float[] axes = new float[(int)GamepadAxis.Count];
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 WindowSize { get; private set; }
+    public bool GamepadAvailable { get; private set; }
+
+    /// <summary>Mouse wheel movement of this frame (positive away from the user).</summary>
+    public float MouseWheel { get; private set; }
+
+    /// <summary>The raylib key for one of ours (<see cref="KeyboardKey.Null"/> for none).</summary>
+    public static KeyboardKey ToRaylib(Key key) => (uint)key < (uint)keyMap.Length ? keyMap[(int)key] : KeyboardKey.Null;
+
+    public void BeginFrame()
+    {
+        for (int i = 1; i < keyMap.Length; i++)
+        {
+            var k = keyMap[i];
+            if (k == KeyboardKey.Null) continue;
+            down[i] = Raylib.IsKeyPressed(k);
+            held[i] = Raylib.IsKeyDown(k);
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            var mb = (Raylib_cs.MouseButton)b;
+            mouseDown[b] = Raylib.IsMouseButtonPressed(mb);
+            mouseHeld[b] = Raylib.IsMouseButtonDown(mb);
+            mouseUp[b] = Raylib.IsMouseButtonReleased(mb);
+        }
+        MousePosition = Raylib.GetMousePosition();
+        MouseWheel = Raylib.GetMouseWheelMove();
+        WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        GamepadAvailable = Raylib.IsGamepadAvailable(Pad);
+        if (GamepadAvailable)
+        {
+            for (int b = 0; b < padMap.Length; b++)
+            {
+                padDown[b] = Raylib.IsGamepadButtonPressed(Pad, padMap[b]);
+                padHeld[b] = Raylib.IsGamepadButtonDown(Pad, padMap[b]);
+            }
+            for (int a = 0; a < axes.Length; a++)
+            {
+                float v = Raylib.GetGamepadAxisMovement(Pad, (Raylib_cs.GamepadAxis)a);
+                // Raylib reports triggers as -1 (released) to 1 (pressed); ours read 0..1.
+                if (a >= (int)GamepadAxis.LeftTrigger) v = (v + 1f) * 0.5f;
+                axes[a] = float.IsFinite(v) ? Math.Clamp(v, a >= (int)GamepadAxis.LeftTrigger ? 0f : -1f, 1f) : 0f;
+            }
+        }
+        else
+        {
+            Array.Clear(padDown);
+            Array.Clear(padHeld);
+            Array.Clear(axes);
+        }
+    }
+
+    public bool GetKeyDown(Key key) => (uint)key < (uint)down.Length && down[(int)key];
+    public bool GetKey(Key key) => (uint)key < (uint)held.Length && held[(int)key];
+    public bool GetMouseButtonDown(MouseButton b) => mouseDown[(int)b];
+    public bool GetMouseButton(MouseButton b) => mouseHeld[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => mouseUp[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => (uint)b < (uint)padDown.Length && padDown[(int)b];
+    public bool GetGamepadButton(GamepadButton b) => (uint)b < (uint)padHeld.Length && padHeld[(int)b];
+    public float GetGamepadAxis(GamepadAxis axis) => (uint)axis < (uint)axes.Length ? axes[(int)axis] : 0f;
+
+    private static KeyboardKey[] BuildKeyMap()
+    {
+        var map = new KeyboardKey[(int)Key.Count];
+        map[(int)Key.Escape] = KeyboardKey.Escape;
+        map[(int)Key.Space] = KeyboardKey.Space;
+        map[(int)Key.Enter] = KeyboardKey.Enter;
+        map[(int)Key.Tab] = KeyboardKey.Tab;
+        map[(int)Key.Backspace] = KeyboardKey.Backspace;
+        map[(int)Key.Up] = KeyboardKey.Up;
+        map[(int)Key.Down] = KeyboardKey.Down;
+        map[(int)Key.Left] = KeyboardKey.Left;
+        map[(int)Key.Right] = KeyboardKey.Right;
+        for (int i = 0; i < 26; i++) map[(int)Key.A + i] = KeyboardKey.A + i;
+        for (int i = 0; i < 10; i++) map[(int)Key.D0 + i] = KeyboardKey.Zero + i;
+        for (int i = 0; i < 12; i++) map[(int)Key.F1 + i] = KeyboardKey.F1 + i;
+        map[(int)Key.LeftShift] = KeyboardKey.LeftShift;
+        map[(int)Key.RightShift] = KeyboardKey.RightShift;
+        map[(int)Key.LeftControl] = KeyboardKey.LeftControl;
+        map[(int)Key.RightControl] = KeyboardKey.RightControl;
+        return map;
+    }
+}
