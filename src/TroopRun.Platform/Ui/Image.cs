@@ -26,6 +26,6 @@ public sealed class Image : UiElement
     internal override void Draw(UiRenderer renderer, RectangleF rect, in UiLook look, float scale)
     {
         if (Sprite == null || Color.A == 0) return;
-        renderer.Sprite(Sprite, rect, look.Apply(Color), PreserveAspect, Shadow ? MathF.Max(1f, 2f * scale) : 0f);
+        renderer.Sprite(Sprite, rect, look.Foreground(Color), PreserveAspect, Shadow ? MathF.Max(1f, 2f * scale) : 0f);
     }
 }

@@ -40,9 +40,17 @@ internal readonly struct UiLook
     public float Grey { get; }
     public float Alpha { get; }
 
+    /// <summary>The state's colour for a surface (panel, box, bar): lighter or darker, faded when disabled.</summary>
     public UiColor Apply(UiColor c)
     {
         if (Lighten != 0f) c = c.Lighten(Lighten);
+        return Foreground(c);
+    }
+
+    /// <summary>The state's colour for text and pictures: only the disabled fade, so labels keep
+    /// their contrast against the surface under them.</summary>
+    public UiColor Foreground(UiColor c)
+    {
         if (Grey > 0f)
         {
             byte l = (byte)Math.Clamp((c.R * 30 + c.G * 59 + c.B * 11) / 100, 0, 255);

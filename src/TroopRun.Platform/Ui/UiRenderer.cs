@@ -58,20 +58,48 @@ internal sealed unsafe class UiRenderer
             else Raylib.DrawRectangleRounded(R(rect), 2f * r / MathF.Min(rect.Width, rect.Height), 0, C(color));
             return;
         }
-        if (rect.Height <= 2f * r + 1f)
+        GradientRounded(rect, r, color, b);
+    }
+
+    /// <summary>A rounded rectangle whose colour runs from <paramref name="top"/> to
+    /// <paramref name="bottom"/>: a fan of triangles with a colour at every corner point.</summary>
+    private static void GradientRounded(RectangleF rect, float r, UiColor top, UiColor bottom)
+    {
+        int segments = r < 0.5f ? 0 : Math.Clamp((int)(r * 0.5f), 3, 16);
+        int count = 4 * (segments + 1);
+        Span<Vector2> points = stackalloc Vector2[count];
+        var centers = new Vector4(rect.X + r, rect.Right - r, rect.Y + r, rect.Bottom - r);
+        int n = 0;
+        for (int corner = 0; corner < 4; corner++)
         {
-            RoundedRect(rect, radius, UiColor.Lerp(color, b, 0.5f), null);
-            return;
+            // Clockwise on screen from the top-right corner: TR, BR, BL, TL.
+            float cx = corner is 0 or 1 ? centers.Y : centers.X;
+            float cy = corner is 1 or 2 ? centers.W : centers.Z;
+            float start = -90f + corner * 90f;
+            for (int i = 0; i <= segments; i++)
+            {
+                float a = (start + 90f * (segments == 0 ? 0 : (float)i / segments)) * MathF.PI / 180f;
+                points[n++] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+            }
         }
-        // Solid rounded caps, a vertical gradient between them.
-        if (r >= 0.5f)
+        var center = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+        Rlgl.CheckRenderBatchLimit(3 * count);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < count; i++)
         {
-            float roundness = 2f * r / MathF.Min(rect.Width, 2f * r);
-            Raylib.DrawRectangleRounded(new RlRect(rect.X, rect.Y, rect.Width, 2f * r), roundness, 0, C(color));
-            Raylib.DrawRectangleRounded(new RlRect(rect.X, rect.Bottom - 2f * r, rect.Width, 2f * r), roundness, 0, C(b));
+            // Clockwise points make counter-clockwise triangles when taken in reverse.
+            Vertex(center, rect, top, bottom);
+            Vertex(points[(i + 1) % count], rect, top, bottom);
+            Vertex(points[i], rect, top, bottom);
         }
-        Raylib.DrawRectangleGradientV((int)MathF.Round(rect.X), (int)MathF.Round(rect.Y + r), (int)MathF.Round(rect.Width),
-            (int)MathF.Round(rect.Height - 2f * r), C(color), C(b));
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector2 p, RectangleF rect, UiColor top, UiColor bottom)
+    {
+        var c = UiColor.Lerp(top, bottom, (p.Y - rect.Y) / rect.Height);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>A border drawn inside <paramref name="rect"/>.</summary>
@@ -86,10 +114,11 @@ internal sealed unsafe class UiRenderer
 
     public void FocusRing(RectangleF rect, float radius, float scale)
     {
-        float pulse = 0.7f + 0.3f * MathF.Sin(Time * 6f);
-        float grow = 5f * scale;
+        float pulse = 0.75f + 0.25f * MathF.Sin(Time * 6f);
+        float grow = 6f * scale, glow = 4f * scale;
         var outer = RectangleF.Inflate(rect, grow, grow);
-        RoundedBorder(outer, radius + grow, MathF.Max(2f, 3.5f * scale), UiPalette.AccentLight.WithAlpha(pulse));
+        RoundedBorder(RectangleF.Inflate(outer, glow, glow), radius + grow + glow, glow + 1f, UiPalette.Accent.WithAlpha(0.3f * pulse));
+        RoundedBorder(outer, radius + grow, MathF.Max(2f, 4f * scale), UiPalette.AccentLight.WithAlpha(pulse));
     }
 
     // ---- pictures ----
@@ -204,9 +233,9 @@ internal sealed unsafe class UiRenderer
             TextVerticalAlign.Bottom => rect.Bottom - block,
             _ => rect.Y + (rect.Height - block) * 0.5f,
         };
-        var color = C(look.Apply(text.Color));
-        var shadow = C(look.Apply(text.ShadowColor));
-        var outline = C(look.Apply(text.OutlineColor));
+        var color = C(look.Foreground(text.Color));
+        var shadow = C(look.Foreground(text.ShadowColor));
+        var outline = C(look.Foreground(text.OutlineColor));
         float outlinePx = text.Outline > 0f ? MathF.Max(1f, text.Outline * scale) : 0f;
         var shadowOffset = text.ShadowOffset * scale;
         for (int i = 0; i < lines.Count; i++, y += lineHeight)
