@@ -1,11 +1,102 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using TroopRun.Platform.Hosting;
+
 namespace TroopRun;
 
-/// <summary>The command line: play by default, and the tools.</summary>
+/// <summary>
+/// The command line: play (the default), and the tools. An unknown option or a bad value prints
+/// the usage and exits 2.
+/// </summary>
 public static class CommandLine
 {
-    public static int Run(string[] args)
+    public const int UsageError = 2;
+
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
-        Console.WriteLine("TroopRun");
-        return 0;
+        output ??= Console.Out;
+        error ??= Console.Error;
+
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves and the log (default: $XDG_DATA_HOME/trooprun or ~/.local/share/trooprun; also TROOPRUN_DATA_DIR)", HelpName = "DIR" };
+        var scene = new Option<int>("--scene") { Description = "Start in scene N: 0 boot, 1 menu, 2 gameplay", HelpName = "N", DefaultValueFactory = _ => 0 };
+        var frames = new Option<long?>("--frames") { Description = "Quit after N frames", HelpName = "N" };
+        var headless = new Option<bool>("--headless") { Description = "No window: frames of 1/60 s stepped as fast as possible" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to PATH (PNG) before quitting", HelpName = "PATH" };
+        var level = new Option<int?>("--level") { Description = "Play level N (1 to 20): starts the gameplay scene with it", HelpName = "N" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "The truck drives itself through the level" };
+        var autoplayAll = new Option<bool>("--autoplay-all") { Description = "Play all twenty levels by autoplay, headless, on a fresh data folder; prints a table" };
+        var debug = new Option<bool>("--debug") { Description = "Debug keys (Space on the level-select screen erases every save)" };
+        var noAds = new Option<bool>("--no-ads") { Description = "Adverts always fail to load or show" };
+        var graphics = new Option<string?>("--graphics") { Description = "Graphics preset for this run: low, medium or high", HelpName = "PRESET" };
+        graphics.AcceptOnlyFromAmong("low", "medium", "high");
+        var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (slower on software renderers)" };
+        var benchCore = new Option<bool>("--bench-core") { Description = "Benchmark the engine core headless (500 objects, 50 triggers, one body)" };
+        var benchSim = new Option<bool>("--bench-sim") { Description = "Benchmark the simulation: all twenty levels by autoplay, headless" };
+        var benchRender = new Option<bool>("--bench-render") { Description = "Benchmark drawing (needs a display): clear and swap, then levels 1 and 12" };
+        var smoke = new Option<string?>("--smoke") { Description = "Tour the scenes in the window and save screenshots into DIR", HelpName = "DIR" };
+
+        scene.Validators.Add(r =>
+        {
+            int v = r.GetValueOrDefault<int>();
+            if (v is < 0 or > 2) r.AddError($"--scene must be 0, 1 or 2 (got {v})");
+        });
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<long?>() is long v && v < 1) r.AddError($"--frames must be at least 1 (got {v})");
+        });
+        level.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is int v && v is < 1 or > 20) r.AddError($"--level must be 1 to 20 (got {v})");
+        });
+
+        var root = new RootCommand("TroopRun: drive the army truck, pick up the squad, deliver it.")
+        {
+            dataDir, scene, frames, headless, screenshot, level, autoplay, autoplayAll, debug, noAds, graphics, msaa,
+            benchCore, benchSim, benchRender, smoke,
+        };
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) error.WriteLine($"trooprun: {e.Message}");
+            error.WriteLine();
+            root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error });
+            return UsageError;
+        }
+        if (parsed.Action is System.CommandLine.Help.HelpAction || args.Contains("--help") || args.Contains("-h") || args.Contains("-?"))
+            return parsed.Invoke(new InvocationConfiguration { Output = output });
+
+        if (parsed.GetValue(screenshot) != null && parsed.GetValue(headless))
+        {
+            error.WriteLine("trooprun: --screenshot needs the window and cannot be used with --headless");
+            return UsageError;
+        }
+
+        var options = new HostOptions
+        {
+            DataDirectory = parsed.GetValue(dataDir),
+            StartScene = parsed.GetValue(scene),
+            MaxFrames = parsed.GetValue(frames),
+            ScreenshotPath = parsed.GetValue(screenshot) is string s ? Path.GetFullPath(s) : null,
+        };
+        var settings = new GameSettings
+        {
+            Debug = parsed.GetValue(debug),
+            NoAds = parsed.GetValue(noAds),
+            Autoplay = parsed.GetValue(autoplay),
+            Level = parsed.GetValue(level),
+            Graphics = parsed.GetValue(graphics),
+            Msaa = parsed.GetValue(msaa),
+        };
+        if (settings.Level != null && parsed.GetResult(scene) is null) options.StartScene = 2;
+
+        if (parsed.GetValue(benchCore)) return Tools.CoreBench.Run(output);
+        if (parsed.GetValue(autoplayAll)) return Tools.AutoplayAll.Run(settings, output);
+        if (parsed.GetValue(benchSim)) return Tools.SimBench.Run(settings, output);
+        if (parsed.GetValue(benchRender)) return Tools.RenderBench.Run(settings, options, output);
+        if (parsed.GetValue(smoke) is string smokeDir) return Tools.Smoke.Run(settings, options, Path.GetFullPath(smokeDir), output);
+
+        var game = new TroopRunGame(settings);
+        return parsed.GetValue(headless) ? HeadlessRunner.Run(game, options) : Window.Run(game, options);
     }
 }

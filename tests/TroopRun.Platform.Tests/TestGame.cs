@@ -34,10 +34,10 @@ public class Probe : Component
 
     private string Name => Label.Length > 0 ? Label : GameObject.Name;
 
-    protected internal override void OnCreate() { Journal.Add(Name + ".create"); WhenCreated?.Invoke(this); }
-    protected internal override void OnSceneStart() { Journal.Add(Name + ".start"); WhenStarted?.Invoke(this); }
-    protected internal override void OnFrame() { Journal.Add(Name + ".frame"); WhenFramed?.Invoke(this); }
-    protected internal override void OnLateFrame() => Journal.Add(Name + ".late");
-    protected internal override void OnPhysicsStep() => Journal.Add(Name + ".step");
-    protected internal override void OnDestroyed() => Journal.Add(Name + ".destroyed");
+    protected override void OnCreate() { Journal.Add(Name + ".create"); WhenCreated?.Invoke(this); }
+    protected override void OnSceneStart() { Journal.Add(Name + ".start"); WhenStarted?.Invoke(this); }
+    protected override void OnFrame() { Journal.Add(Name + ".frame"); WhenFramed?.Invoke(this); }
+    protected override void OnLateFrame() => Journal.Add(Name + ".late");
+    protected override void OnPhysicsStep() => Journal.Add(Name + ".step");
+    protected override void OnDestroyed() => Journal.Add(Name + ".destroyed");
 }

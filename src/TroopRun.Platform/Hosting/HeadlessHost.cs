@@ -10,12 +10,15 @@ namespace TroopRun.Platform.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(IGame game, IPreferenceStore? store = null, ScriptedInput? input = null, Log? log = null, int startScene = 0)
+    public HeadlessHost(IGame game, IPreferenceStore? store = null, ScriptedInput? input = null, Log? log = null, int startScene = 0,
+        IReadOnlyDictionary<string, string>? gameOptions = null)
     {
         Input = input ?? new ScriptedInput();
         Log = log ?? new Log { Console = false };
         Store = store ?? new MemoryPreferenceStore();
         Engine = new Engine(Input, Store, Log);
+        if (gameOptions != null)
+            foreach (var (k, v) in gameOptions) Engine.Options[k] = v;
         game.Configure(Engine);
         Engine.Start(startScene);
     }

@@ -44,6 +44,10 @@ public abstract class Collider : Component
         set { if (isTrigger != value) { isTrigger = value; Changed(); } }
     }
 
+    /// <summary>False makes a solid collider a ghost: it still pairs with triggers as a solid (a
+    /// walking squad entering a boarding zone) but touches nothing and rays pass through it.</summary>
+    public bool Collides { get; set; } = true;
+
     /// <summary>Offset of the shape's centre from the object's origin, in the object's frame.</summary>
     public Vector3 Center
     {

@@ -100,6 +100,7 @@ public sealed class PhysicsWorld
         var c = Shapes.ColliderOf(proxy);
         if (c == null || !c.InWorld) return false;
         if (c.IsTrigger && !rayHitTriggers) return false;
+        if (!c.Collides) return false;
         return rayIgnore == null || c.Body != rayIgnore;
     }
 
@@ -377,14 +378,14 @@ public sealed class PhysicsWorld
         if (col.Body == null && col.GameObject.GetComponentInParent<RigidBody>() is { J: not null } rb) UpdateMass(rb);
     }
 
-    /// <summary>Triggers never collide: pairs with a trigger shape skip the contact test.</summary>
+    /// <summary>Triggers and ghosts never collide: pairs with such a shape skip the contact test.</summary>
     private sealed class TriggerFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             var a = Shapes.ColliderOf(proxyA);
             var b = Shapes.ColliderOf(proxyB);
-            return !(a is { IsTrigger: true } || b is { IsTrigger: true });
+            return !(a is { IsTrigger: true } or { Collides: false } || b is { IsTrigger: true } or { Collides: false });
         }
     }
 }

@@ -178,9 +178,9 @@ internal sealed class TriggerReports
             if (!c.Created) continue;
             switch (report)
             {
-                case Report.Enter: c.OnOverlapEnter(other); break;
-                case Report.Overlap: c.OnOverlap(other); break;
-                default: c.OnOverlapExit(other); break;
+                case Report.Enter: c.RunOverlapEnter(other); break;
+                case Report.Overlap: c.RunOverlap(other); break;
+                default: c.RunOverlapExit(other); break;
             }
         }
     }

@@ -44,20 +44,32 @@ public abstract class Component
         IndexOnObject = index;
     }
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnSceneStart() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnOverlapEnter(Physics.Collider other) { }
-    protected internal virtual void OnOverlap(Physics.Collider other) { }
-    protected internal virtual void OnOverlapExit(Physics.Collider other) { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnSceneStart() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnOverlapEnter(Physics.Collider other) { }
+    protected virtual void OnOverlap(Physics.Collider other) { }
+    protected virtual void OnOverlapExit(Physics.Collider other) { }
 
     /// <summary>Called when the component goes with its object (destroy or scene unload).</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>Called when the object becomes active or inactive in the scene after creation.</summary>
-    protected internal virtual void OnActiveChanged(bool active) { }
+    protected virtual void OnActiveChanged(bool active) { }
+
+    // The engine calls the hooks through these.
+    internal void RunCreate() => OnCreate();
+    internal void RunSceneStart() => OnSceneStart();
+    internal void RunFrame() => OnFrame();
+    internal void RunLateFrame() => OnLateFrame();
+    internal void RunPhysicsStep() => OnPhysicsStep();
+    internal void RunOverlapEnter(Physics.Collider other) => OnOverlapEnter(other);
+    internal void RunOverlap(Physics.Collider other) => OnOverlap(other);
+    internal void RunOverlapExit(Physics.Collider other) => OnOverlapExit(other);
+    internal void RunDestroyed() => OnDestroyed();
+    internal void RunActiveChanged(bool active) => OnActiveChanged(active);
 
     /// <summary>Runs <paramref name="operation"/> after <paramref name="seconds"/> of scaled time,
     /// unless this object is destroyed first. Inactive objects still receive it.</summary>

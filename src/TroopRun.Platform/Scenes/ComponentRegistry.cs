@@ -76,29 +76,29 @@ internal sealed class ComponentRegistry
     {
         Refresh();
         var s = frameSnapshot;
-        for (int i = 0; i < frameCount; i++) if (Runs(s[i])) s[i].OnFrame();
+        for (int i = 0; i < frameCount; i++) if (Runs(s[i])) s[i].RunFrame();
     }
 
     public void RunLateFrame()
     {
         Refresh();
         var s = lateSnapshot;
-        for (int i = 0; i < lateCount; i++) if (Runs(s[i])) s[i].OnLateFrame();
+        for (int i = 0; i < lateCount; i++) if (Runs(s[i])) s[i].RunLateFrame();
     }
 
     public void RunPhysicsStep()
     {
         Refresh();
         var s = stepSnapshot;
-        for (int i = 0; i < stepCount; i++) if (Runs(s[i])) s[i].OnPhysicsStep();
+        for (int i = 0; i < stepCount; i++) if (Runs(s[i])) s[i].RunPhysicsStep();
     }
 
     private static Hooks FindHooks(Type type)
     {
         var hooks = Hooks.None;
-        if (Overrides(type, nameof(Component.OnFrame))) hooks |= Hooks.Frame;
-        if (Overrides(type, nameof(Component.OnLateFrame))) hooks |= Hooks.LateFrame;
-        if (Overrides(type, nameof(Component.OnPhysicsStep))) hooks |= Hooks.PhysicsStep;
+        if (Overrides(type, "OnFrame")) hooks |= Hooks.Frame;
+        if (Overrides(type, "OnLateFrame")) hooks |= Hooks.LateFrame;
+        if (Overrides(type, "OnPhysicsStep")) hooks |= Hooks.PhysicsStep;
         return hooks;
     }
 

@@ -32,7 +32,7 @@ internal sealed class Lifecycle
         if (active) CreateComponentsOf(go);
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i].Created) components[i].OnActiveChanged(active);
+            if (components[i].Created) components[i].RunActiveChanged(active);
         if (!active) engine.Scheduler.OnDeactivated(go);
     }
 
@@ -53,7 +53,7 @@ internal sealed class Lifecycle
         c.Created = true;
         engine.Physics.OnComponentCreated(c);
         pendingStart.Add(c);
-        c.OnCreate();
+        c.RunCreate();
     }
 
     /// <summary>Runs <see cref="Component.OnSceneStart"/> for every created, active component that
@@ -78,7 +78,7 @@ internal sealed class Lifecycle
                 var c = startBatch[i];
                 if (c.Started || !c.IsActive) { if (!c.Started && !c.GameObject.IsDestroyed) pendingStart.Add(c); continue; }
                 c.Started = true;
-                c.OnSceneStart();
+                c.RunSceneStart();
             }
         }
     }
@@ -91,7 +91,7 @@ internal sealed class Lifecycle
             var c = components[i];
             engine.Scheduler.OnDestroyed(c);
             engine.Physics.OnComponentDestroyed(c);
-            if (c.Created) c.OnDestroyed();
+            if (c.Created) c.RunDestroyed();
         }
         engine.Registry.MarkDirty();
     }

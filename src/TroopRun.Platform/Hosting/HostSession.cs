@@ -1,0 +1,66 @@
+using TroopRun.Platform.Storage;
+
+namespace TroopRun.Platform.Hosting;
+
+/// <summary>
+/// What a host holds for the life of the process: the data folder and its lock, the log file and
+/// the durable preference store. Both hosts open one before the engine and dispose it after the
+/// last frame, which writes the store a last time.
+/// </summary>
+public sealed class HostSession : IDisposable
+{
+    private readonly DataFolderLock? folderLock;
+
+    private HostSession(Log log, IPreferenceStore store, string? folder, DataFolderLock? folderLock)
+    {
+        Log = log;
+        Store = store;
+        DataFolder = folder;
+        this.folderLock = folderLock;
+    }
+
+    public Log Log { get; }
+    public IPreferenceStore Store { get; }
+
+    /// <summary>The data folder in use, or null for a session kept in memory.</summary>
+    public string? DataFolder { get; }
+
+    /// <summary>
+    /// Opens the data folder of <paramref name="options"/> (resolved as <see cref="Storage.DataFolder"/>
+    /// says when none is given). Returns null with one line in <paramref name="error"/> when another
+    /// process holds the folder. An unwritable folder leaves the session on memory, with a warning.
+    /// </summary>
+    public static HostSession? Open(HostOptions options, out string? error)
+    {
+        var log = new Log { Console = options.ConsoleLog };
+        string folder = Storage.DataFolder.Resolve(options.DataDirectory);
+        var folderLock = DataFolderLock.TryAcquire(folder, out error);
+        if (folderLock == null)
+        {
+            log.Dispose();
+            return null;
+        }
+
+        if (folderLock.IsHeld) log.OpenFile(folder);
+        if (error != null)
+        {
+            log.Warning(error);
+            error = null;
+        }
+        var store = PreferenceStore.Open(folder, log);
+        log.Info($"data folder: {folder}");
+        return new HostSession(log, store, folder, folderLock);
+    }
+
+    /// <summary>A session with nothing on disk (tests, benchmarks).</summary>
+    public static HostSession InMemory(bool consoleLog = false) =>
+        new(new Log { Console = consoleLog }, new MemoryPreferenceStore(), null, null);
+
+    public void Dispose()
+    {
+        Store.Commit();
+        (Store as IDisposable)?.Dispose();
+        Log.Dispose();
+        folderLock?.Dispose();
+    }
+}

@@ -1,0 +1,22 @@
+namespace TroopRun;
+
+/// <summary>What the command line asks of this run of the game.</summary>
+public sealed class GameSettings
+{
+    /// <summary>Debug keys are on (the level select's erase-everything key).</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>Adverts fail at once.</summary>
+    public bool NoAds { get; init; }
+
+    /// <summary>The truck drives itself.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Level to start the gameplay scene with, written as the current level before the first scene.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Graphics preset override for this run ("low", "medium", "high"), or null for the saved one.</summary>
+    public string? Graphics { get; init; }
+
+    public bool Msaa { get; init; }
+}

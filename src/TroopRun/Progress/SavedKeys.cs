@@ -1,0 +1,79 @@
+using TroopRun.Platform.Storage;
+
+namespace TroopRun.Progress;
+
+/// <summary>
+/// Every key the game keeps in the preference store, with its type and who reads and writes it.
+/// Nothing else in the game spells a key. Numbered keys are the prefix followed by the decimal
+/// number, with no separator and no leading zeros.
+/// </summary>
+public static class SavedKeys
+{
+    /// <summary>int, the coin balance (absent: 0). Written by LevelsHandler (+833 on completing a
+    /// level), LevelSelect (minus a price on a coin unlock, +1000 for a finished video) and AdsScript
+    /// (+1000 for an earned advert reward). Read by LevelSelect and LevelsHandler.</summary>
+    public const string TotalCoins = "TotalCoins";
+
+    /// <summary>int, the level number to play, 1 to 20 (absent: 0, no level chosen yet). Written by
+    /// MainUIController and LevelSelect before the gameplay scene loads, and by LevelsHandler's
+    /// LevelManger (n becomes n + 1 for 1 to 19). Read by LevelsHandler, the level table and
+    /// CargoController (drop point).</summary>
+    public const string CurrentLevel = "Level_1";
+
+    /// <summary>int, the highest level number completed so far (absent: 0, only level 1 open).
+    /// Written by LevelsHandler on completion; read by LevelHandlerLock and LevelsHandler.</summary>
+    public const string UnlockedLevel = "unlocklevel";
+
+    /// <summary>int, the level index last unlocked with coins through SelectLevel. Written by LevelSelect.</summary>
+    public const string LastCoinUnlock = "Level";
+
+    /// <summary>int, the level index last passed to ChooseLevel when it was (or became) unlocked with coins.</summary>
+    public const string ChosenLevelId = "LevelID";
+
+    /// <summary>int, the level index last passed to ChooseLevel; read back at once for a log line.</summary>
+    public const string MenuSelectedLevel = "MenueSelectedLevel";
+
+    /// <summary>int, 3 while the level-select night-mode toggle is on, 0 when off. Written by LevelSelect.</summary>
+    public const string NightMode = "NightMode";
+
+    /// <summary>int, 1: the next menu start opens on the level-select screen. Written by
+    /// playuiController (NextClick, 1) and MainUIController (0 once honoured).</summary>
+    public const string NextButton = "NextBtn";
+
+    /// <summary>int, 1: sound on; any other value: sound off. Written by SoundManager (1 on first
+    /// launch) and SoundOnOffUi (1 or 0); read by both.</summary>
+    public const string Sound = "SoundOnOrOff";
+
+    /// <summary>string, the game's own graphics preset ("low", "medium", "high"); absent: medium.</summary>
+    public const string GraphicsPreset = "TroopRun.Graphics";
+
+    private const string CoinUnlockPrefix = "Level";
+    private const string LevelAdvancePrefix = "Level_unlock";
+    private const string MinutesPrefix = "Minutes";
+    private const string SecondsPrefix = "Seconds";
+
+    /// <summary>int, 3: the level with this index (0 to 19) is unlocked with coins; any other value:
+    /// not. Written by LevelSelect (3 only); read by LevelSelect.</summary>
+    public static string CoinUnlock(int levelIndex) => CoinUnlockPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>string, "T": LevelManger advanced the level number to this level (2 to 20). Read by no one.</summary>
+    public static string LevelAdvanced(int levelNumber) => LevelAdvancePrefix + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>float, best-time minutes of a level index. Read by LevelSelect; written by no one.</summary>
+    public static string BestMinutes(int levelIndex) => MinutesPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>float, best-time seconds of a level index. Read by LevelSelect; written by no one.</summary>
+    public static string BestSeconds(int levelIndex) => SecondsPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The value a coin unlock writes under <see cref="CoinUnlock"/>.</summary>
+    public const int CoinUnlockedValue = 3;
+
+    /// <summary>Adds to an int key without wrapping: the sum stops at the largest and smallest int.</summary>
+    public static int AddSaturating(this IPreferenceStore store, string key, int amount)
+    {
+        long sum = (long)store.GetInt(key) + amount;
+        int value = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        store.SetInt(key, value);
+        return value;
+    }
+}
