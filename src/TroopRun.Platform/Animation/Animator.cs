@@ -72,12 +72,12 @@ public sealed class Animator : Component
         Apply(states[index].Pose);
     }
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         if (current >= 0 && !blending) Apply(states[current].Pose);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (current < 0) return;
         Evaluate();

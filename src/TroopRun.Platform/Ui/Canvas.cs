@@ -72,7 +72,7 @@ public sealed class Canvas : Scenes.Component
 
     internal long SceneOrder => GameObject.Order;
 
-    protected internal override void OnCreate() => UiSystem.Of(Engine).Register(this);
+    protected override void OnCreate() => UiSystem.Of(Engine).Register(this);
 
-    protected internal override void OnDestroyed() => UiSystem.Of(Engine).Unregister(this);
+    protected override void OnDestroyed() => UiSystem.Of(Engine).Unregister(this);
 }

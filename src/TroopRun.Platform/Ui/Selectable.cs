@@ -89,12 +89,12 @@ public abstract class Selectable : UiElement
 
     internal override void Draw(UiRenderer renderer, RectangleF rect, in UiLook look, float scale) { }
 
-    protected internal override void OnActiveChanged(bool active)
+    protected override void OnActiveChanged(bool active)
     {
         if (!active && IsHeld) UiSystem.Of(Engine).Release(this, click: false);
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (IsHeld) UiSystem.Of(Engine).Release(this, click: false);
     }

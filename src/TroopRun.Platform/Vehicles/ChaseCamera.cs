@@ -55,9 +55,9 @@ public sealed class ChaseCamera : Component
         Follow(0f);
     }
 
-    protected internal override void OnSceneStart() => Snap();
+    protected override void OnSceneStart() => Snap();
 
-    protected internal override void OnLateFrame() => Follow(Time.DeltaTime);
+    protected override void OnLateFrame() => Follow(Time.DeltaTime);
 
     private void Follow(float dt)
     {

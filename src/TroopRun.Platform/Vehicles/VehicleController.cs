@@ -108,14 +108,14 @@ public sealed class VehicleController : Component
         for (int i = 0; i < wheels.Count; i++) wheels[i].SpinSpeed = 0f;
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         body = GameObject.GetComponent<RigidBody>();
         if (body == null) Log.Warning($"'{GameObject.Name}': a vehicle needs a rigid body on its object");
         else body.KeepAwake = true;
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         var b = body;
         if (b == null || b.MotionType != MotionType.Dynamic || wheels.Count == 0) return;
@@ -169,7 +169,7 @@ public sealed class VehicleController : Component
         SpinFreeWheels(dt);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         int n = Math.Min(WheelVisuals.Length, wheels.Count);
         for (int i = 0; i < n; i++)

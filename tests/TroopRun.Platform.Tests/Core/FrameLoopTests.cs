@@ -8,7 +8,7 @@ public class FrameLoopTests
     {
         public int Steps;
         public readonly List<float> Deltas = new();
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             Steps++;
             Deltas.Add(Time.DeltaTime);

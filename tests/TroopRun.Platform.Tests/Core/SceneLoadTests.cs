@@ -8,8 +8,8 @@ public class SceneLoadTests
     {
         public int Frames;
         public int Creates;
-        protected internal override void OnCreate() => Creates++;
-        protected internal override void OnFrame() => Frames++;
+        protected override void OnCreate() => Creates++;
+        protected override void OnFrame() => Frames++;
     }
 
     [Fact]

@@ -89,23 +89,23 @@ internal sealed class OverlapLog : Component
         Times.Add((Time.DeltaTime, Time.InPhysicsStep));
     }
 
-    protected internal override void OnOverlapEnter(Collider other) => Add("enter", other);
-    protected internal override void OnOverlap(Collider other) => Add("overlap", other);
-    protected internal override void OnOverlapExit(Collider other) => Add("exit", other);
+    protected override void OnOverlapEnter(Collider other) => Add("enter", other);
+    protected override void OnOverlap(Collider other) => Add("overlap", other);
+    protected override void OnOverlapExit(Collider other) => Add("exit", other);
 }
 
 /// <summary>Counts overlap reports without allocating.</summary>
 internal sealed class OverlapCounter : Component
 {
     public int Enters, Overlaps, Exits;
-    protected internal override void OnOverlapEnter(Collider other) => Enters++;
-    protected internal override void OnOverlap(Collider other) => Overlaps++;
-    protected internal override void OnOverlapExit(Collider other) => Exits++;
+    protected override void OnOverlapEnter(Collider other) => Enters++;
+    protected override void OnOverlap(Collider other) => Overlaps++;
+    protected override void OnOverlapExit(Collider other) => Exits++;
 }
 
 /// <summary>Calls an action in every physics step (forces).</summary>
 internal sealed class StepAction : Component
 {
     public Action<StepAction>? Action;
-    protected internal override void OnPhysicsStep() => Action?.Invoke(this);
+    protected override void OnPhysicsStep() => Action?.Invoke(this);
 }

@@ -174,7 +174,7 @@ public class PreferenceStoreTests
 
     private sealed class CoinCounter : Component
     {
-        protected internal override void OnFrame() => Engine.Preferences.SetInt("TotalCoins", Engine.Preferences.GetInt("TotalCoins") + 1);
+        protected override void OnFrame() => Engine.Preferences.SetInt("TotalCoins", Engine.Preferences.GetInt("TotalCoins") + 1);
     }
 
     [Fact]

@@ -235,9 +235,9 @@ public class VehicleStepCostTests
         host.Input.Press(Key.W);
         host.Input.Press(Key.D);
         host.Seconds(2f);
-        truck.OnPhysicsStep();
+        truck.RunPhysicsStep();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) truck.OnPhysicsStep();
+        for (int i = 0; i < 200; i++) truck.RunPhysicsStep();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
