@@ -29,6 +29,7 @@ public class AudioSystem
         var system = new AudioSystem { log = log };
         // Raylib reports its own failure as a warning; ours below is the one line the player sees.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        QuietAlsa();
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         if (Raylib.IsAudioDeviceReady())
@@ -42,6 +43,22 @@ public class AudioSystem
         }
         return system;
     }
+
+    /// <summary>
+    /// ALSA prints its own lines on standard error while the sound backend probes for a card (a
+    /// dozen on a machine without one); give it a handler that drops them. Linux only, and only when
+    /// the library is there.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setter)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setter)(&IgnoreAlsa);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void IgnoreAlsa(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
 
     /// <summary>True when sound reaches a device.</summary>
     public bool DeviceReady { get; private set; }

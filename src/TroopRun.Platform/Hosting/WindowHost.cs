@@ -5,6 +5,7 @@ using Raylib_cs;
 using TroopRun.Platform.Audio;
 using TroopRun.Platform.Input;
 using TroopRun.Platform.Rendering;
+using TroopRun.Platform.Ui;
 
 namespace TroopRun.Platform.Hosting;
 
@@ -183,6 +184,7 @@ public static class WindowHost
         private readonly HostOptions options;
         private readonly Log log;
         private readonly Action render;
+        private readonly UiSystem ui;
         private long frames;
 
         public Loop(Engine engine, Renderer renderer, Graphics graphics, AudioSystem audio, HostOptions options, Log log)
@@ -193,6 +195,7 @@ public static class WindowHost
             this.audio = audio;
             this.options = options;
             this.log = log;
+            ui = UiSystem.Of(engine);
             render = Render;
         }
 
@@ -230,6 +233,10 @@ public static class WindowHost
             graphics.Width = w;
             graphics.Height = h;
             renderer.Draw(engine, w, h);
+            // Step 6 continued: the canvases at full window size, then any other overlays.
+            ui.Draw(w, h);
+            var overlays = graphics.Overlays;
+            for (int i = 0; i < overlays.Count; i++) overlays[i]();
 
             bool lastFrame = engine.QuitRequested || (options.MaxFrames is long max && frames + 1 >= max);
             if (lastFrame && options.ScreenshotPath != null) graphics.RequestScreenshot(options.ScreenshotPath);

@@ -23,8 +23,8 @@ public sealed class Graphics
         set => renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
     }
 
-    /// <summary>Drawn after the 3D view in window pixels, in order (the UI canvas adds itself here).
-    /// Called inside the frame's drawing, on the main thread.</summary>
+    /// <summary>Drawn after the 3D view and the UI canvases, in window pixels, in order (debug
+    /// read-outs, fades). Called inside the frame's drawing, on the main thread.</summary>
     public List<Action> Overlays { get; } = new();
 
     /// <summary>True while a window draws this engine.</summary>

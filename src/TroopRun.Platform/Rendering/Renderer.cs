@@ -85,7 +85,7 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>Draws <paramref name="engine"/>'s active scene into the current target (the window
-    /// between BeginDrawing and EndDrawing), then its overlays.</summary>
+    /// between BeginDrawing and EndDrawing). The host draws the UI and overlays after it.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         long start = Stopwatch.GetTimestamp();
@@ -137,9 +137,6 @@ public sealed unsafe class Renderer : IDisposable
         stats.DrawCalls = drawCalls;
         stats.Triangles = triangles;
         stats.DrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-
-        var overlays = graphics.Overlays;
-        for (int i = 0; i < overlays.Count; i++) overlays[i]();
     }
 
     private void DrawView(Camera camera, SceneLook? look, int w, int h, float alpha, RenderStats stats)
@@ -192,7 +189,7 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        for (int i = 0; i < weathers.Count; i++) DrawWeather(weathers[i], position, t.AxisX, up);
+        for (int i = 0; i < weathers.Count; i++) DrawWeather(weathers[i], position, t.Right, up);
 
         Raylib.EndMode3D();
     }
