@@ -14,6 +14,7 @@ public enum ToggleStyle
 /// <see cref="OnValueChanged"/> with the new value. A label is a child <see cref="Text"/>.</summary>
 public sealed class Toggle : Selectable
 {
+    private static readonly Sprite checkmark = Sprite.Named("check");
     private bool isOn;
 
     public bool IsOn
@@ -60,7 +61,7 @@ public sealed class Toggle : Selectable
         {
             renderer.RoundedRect(box, box.Height * 0.18f, look.Apply(BoxColor), null);
             renderer.RoundedBorder(box, box.Height * 0.18f, MathF.Max(1f, 2f * scale), look.Apply(BoxColor.Lighten(-0.35f)));
-            if (isOn) renderer.Sprite(Sprite.Named("check"), RectangleF.Inflate(box, -box.Height * 0.1f, -box.Height * 0.1f), look.Foreground(CheckColor), true, 0f);
+            if (isOn) renderer.Sprite(checkmark, RectangleF.Inflate(box, -box.Height * 0.1f, -box.Height * 0.1f), look.Foreground(CheckColor), true, 0f);
         }
         else
         {

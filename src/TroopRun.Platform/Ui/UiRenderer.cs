@@ -112,9 +112,10 @@ internal sealed unsafe class UiRenderer
         Raylib.DrawRectangleRoundedLinesEx(R(inner), roundness, 0, thickness, C(color));
     }
 
-    public void FocusRing(RectangleF rect, float radius, float scale)
+    /// <summary>The keyboard focus around a control; <paramref name="dim"/> for one that ignores presses.</summary>
+    public void FocusRing(RectangleF rect, float radius, float scale, bool dim)
     {
-        float pulse = 0.75f + 0.25f * MathF.Sin(Time * 6f);
+        float pulse = (0.75f + 0.25f * MathF.Sin(Time * 6f)) * (dim ? 0.5f : 1f);
         float grow = 6f * scale, glow = 4f * scale;
         var outer = RectangleF.Inflate(rect, grow, grow);
         RoundedBorder(RectangleF.Inflate(outer, glow, glow), radius + grow + glow, glow + 1f, UiPalette.Accent.WithAlpha(0.3f * pulse));

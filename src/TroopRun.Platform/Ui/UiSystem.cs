@@ -334,7 +334,7 @@ public sealed class UiSystem
             float scale = item.Canvas.Scale;
             if (item.End)
             {
-                if (owner == Focused && FocusVisible && owner!.Interactable) renderer.FocusRing(owner.ScreenRect, FocusRadius(owner) * scale, scale);
+                if (owner == Focused && FocusVisible) renderer.FocusRing(owner!.ScreenRect, FocusRadius(owner) * scale, scale, dim: !owner.Interactable);
                 continue;
             }
             var rect = item.Screen;

@@ -226,3 +226,43 @@ public class PointerTests
         Assert.False(ui.Ui.PointerBlocked);
     }
 }
+
+public class UiSteadyStateTests
+{
+    [Fact]
+    public void A_letterboxed_canvas_maps_the_pointer_through_its_bars()
+    {
+        var log = new List<string>();
+        using var ui = new UiFixture(scene =>
+        {
+            var root = UiBuilder.Canvas(scene, "Boxed").GameObject;
+            root.GetComponent<Canvas>()!.Scaling = CanvasScaling.Letterbox;
+            UiScenes.CountingButton(root, "Corner", UiAnchor.TopLeft, Vector2.Zero, new Vector2(100, 100), log);
+        }, 2560, 1080);
+
+        Assert.Equal(new System.Drawing.RectangleF(320, 0, 150, 150), ui.Get<Button>("Corner").ScreenRect);
+        ui.Click(new Vector2(300, 50));
+        ui.Click(new Vector2(330, 50));
+        Assert.Equal(new[] { "Corner" }, log);
+    }
+
+    [Fact]
+    public void The_input_pass_allocates_nothing_in_steady_frames()
+    {
+        using var ui = new UiFixture(scene =>
+        {
+            var root = UiBuilder.Canvas(scene, "Menu").GameObject;
+            for (int i = 0; i < 20; i++)
+                UiScenes.CountingButton(root, "B" + i, UiAnchor.TopLeft, new Vector2(10 + 60 * i, 10), new Vector2(50, 50));
+            UiBuilder.Toggle(root, "T", "Toggle", true);
+            UiBuilder.Label(root, "Text", "Some words to wrap over lines", 24f);
+        });
+        ui.MoveTo(new Vector2(35, 35));
+        ui.Tap(TroopRun.Platform.Input.Key.Right);
+        for (int i = 0; i < 10; i++) ui.Ui.Update();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) ui.Ui.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
