@@ -7,7 +7,7 @@ internal static class Window
 {
     public static int Run(TroopRunGame game, HostOptions options)
     {
-        Console.Error.WriteLine("trooprun: the window is not built yet; use --headless");
-        return 1;
+        if (game.Settings.Msaa) options.Msaa = true;
+        return WindowHost.Run(game, options);
     }
 }

@@ -4,4 +4,3 @@ internal static class AutoplayAll { public static int Run(GameSettings s, TextWr
 internal static class SimBench { public static int Run(GameSettings s, TextWriter o) { o.WriteLine("not built yet"); return 1; } }
 internal static class RenderBench { public static int Run(GameSettings s, TroopRun.Platform.Hosting.HostOptions h, TextWriter o) { o.WriteLine("not built yet"); return 1; } }
 internal static class Smoke { public static int Run(GameSettings s, TroopRun.Platform.Hosting.HostOptions h, string dir, TextWriter o) { o.WriteLine("not built yet"); return 1; } }
-internal static class CoreBench { public static int Run(TextWriter o) { o.WriteLine("not built yet"); return 1; } }

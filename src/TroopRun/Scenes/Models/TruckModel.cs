@@ -14,12 +14,15 @@ public static class TruckModel
 {
     public const float Length = 7.4f;
     public const float Width = 2.5f;
-    public const float WheelRadius = 0.55f;
+    public const float WheelRadius = 0.5f;
     public const float WheelWidth = 0.42f;
-    public const float Track = 1.0f;          // half the distance between left and right wheels
-    public const float FrontAxle = 2.45f;
-    public const float MidAxle = -1.15f;
-    public const float RearAxle = -2.55f;
+    public const float Track = 1.05f;         // half the distance between left and right wheels
+    public const float FrontAxle = 2.5f;
+    public const float MidAxle = -1.3f;
+    public const float RearAxle = -2.7f;
+
+    /// <summary>Height of the suspension mounts above the truck's origin (the ground at rest).</summary>
+    public const float MountHeight = 0.85f;
 
     /// <summary>Wheel centres at rest, in the truck's frame: front left, front right, mid left,
     /// mid right, rear left, rear right (left is +x: the world is right-handed).</summary>
@@ -31,8 +34,11 @@ public static class TruckModel
     };
 
     /// <summary>The body's solid box (centre and size), clear of the ground by the suspension.</summary>
-    public static readonly Vector3 BodyCentre = new(0f, 1.55f, 0f);
-    public static readonly Vector3 BodySize = new(2.4f, 1.7f, 7.3f);
+    public static readonly Vector3 BodyCentre = new(0f, 1.75f, 0f);
+    public static readonly Vector3 BodySize = new(2.5f, 2.6f, 7.5f);
+
+    /// <summary>Low and a little forward (engine and cab), in the truck's frame.</summary>
+    public static readonly Vector3 CenterOfMass = new(0f, 0.8f, 0.3f);
 
     /// <summary>What the game holds on to after building the model.</summary>
     public sealed class Parts

@@ -1,0 +1,75 @@
+using System.Numerics;
+using TroopRun.Platform.Scenes;
+
+namespace TroopRun.Mission.Autoplay;
+
+/// <summary>
+/// Plays the level with the controls a player has: drives along the roads to the pickup zone,
+/// stops there while the squad is called and boards, drives to the destination and waits in its
+/// volume until the level completes. Routes come from the landscape's road network.
+/// </summary>
+public sealed class MissionAutoplay : Component
+{
+    public enum Phase { Starting, ToPickup, Boarding, ToDestination, Delivering, Completed, Failed }
+
+    public PathDriver Driver = null!;
+    public Transform Truck = null!;
+    public Transform PickupZone = null!;
+    public Transform DestinationZone = null!;
+    public GameObject LevelComplete = null!;
+    public GameObject LevelFailed = null!;
+
+    /// <summary>The road route between two places, start to end.</summary>
+    public Func<Vector3, Vector3, IReadOnlyList<Vector3>> Route = (a, b) => new[] { a, b };
+
+    public Phase Current { get; private set; } = Phase.Starting;
+
+    /// <summary>Scaled seconds from the level's start to the squad boarding, and to completion.</summary>
+    public float? SecondsToPickup { get; private set; }
+    public float? SecondsToComplete { get; private set; }
+
+    private float clock;
+    private float waited;
+
+    protected override void OnFrame()
+    {
+        clock += Time.DeltaTime;
+        switch (Current)
+        {
+            case Phase.Starting:
+                // The level's row placed the truck and the zones at scene start; wait for the truck to settle.
+                waited += Time.DeltaTime;
+                if (waited < 0.6f) return;
+                Driver.Reset(Route(Truck.Position, PickupZone.Position), PickupZone.Position);
+                Current = Phase.ToPickup;
+                break;
+            case Phase.ToPickup:
+                if (CargoController.DestinationOn) Current = Phase.Boarding;
+                break;
+            case Phase.Boarding:
+                if (!LevelsHandler.TowardPickUpPoint)
+                {
+                    SecondsToPickup = clock;
+                    Driver.Reset(Route(Truck.Position, DestinationZone.Position), DestinationZone.Position);
+                    Current = Phase.ToDestination;
+                }
+                break;
+            case Phase.ToDestination:
+                if (Driver.Arrived) Current = Phase.Delivering;
+                break;
+            case Phase.Delivering:
+                if (LevelComplete.ActiveSelf)
+                {
+                    SecondsToComplete = clock;
+                    Driver.Stop(giveBackInput: false);
+                    Current = Phase.Completed;
+                }
+                break;
+        }
+        if (Current is not (Phase.Completed or Phase.Failed) && LevelFailed.ActiveSelf)
+        {
+            Driver.Stop(giveBackInput: false);
+            Current = Phase.Failed;
+        }
+    }
+}
