@@ -1,0 +1,256 @@
+using System.Numerics;
+using TroopRun.Platform.Rendering;
+using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Ui;
+using TroopRun.Platform.Vehicles;
+
+namespace TroopRun.Frontend.Hud;
+
+/// <summary>The in-level HUD as laid out.</summary>
+public sealed record HudParts(GameObject Screen, Button Pause, Button Steering, Image SteeringIcon, Button Lights,
+    Button Left, Button Right, Button Throttle, Button Brake, Speedometer Speedometer, DistanceReadout Distance,
+    Minimap Minimap, Text LevelText);
+
+public sealed record PauseParts(GameObject Screen, Button Resume, Button Replay, Button Home, Text LevelText);
+
+public sealed record CompleteParts(GameObject Screen, Text Cash, Button Next, Button Replay, Button Home);
+
+public sealed record FailedParts(GameObject Screen, Button Replay, Button Home);
+
+/// <summary>
+/// Layout of the gameplay scene's screens on a 1280 x 720 canvas that grows with the window: the
+/// HUD over the 3D view, the pause, completion and failure panels, the message notification and
+/// the fade. Every screen is its own root canvas, so hiding one hides all of it.
+/// </summary>
+public static class GameplayScreens
+{
+    public const string KeysHelp = "P / Start  pause     L  lights     C  steering     H  horn     Esc  title screen";
+
+    public static HudParts BuildHud(Scene scene, VehicleController truck, MissionTargets targets, Texture? map, Vector2 mapWorldMin, Vector2 mapWorldSize)
+    {
+        // Arrow keys steer the truck here, so they must not move a focus ring between buttons.
+        var screen = PanelKit.Screen(scene, "PlayUi", 0, active: true, keyboardNavigation: false);
+
+        // Top left: pause and the level label.
+        var pause = UiBuilder.IconButton(screen, "PauseButton", Sprite.Named("pause"), ButtonStyle.Hud, 84f);
+        pause.Rect().Place(UiAnchor.TopLeft, 24f, 24f, 84f, 84f);
+        var levelPlate = UiBuilder.Panel(screen, "LevelPlate", UiColor.Hex("#1E2416B0"), 14f);
+        levelPlate.Rect().Place(UiAnchor.TopLeft, 122f, 34f, 180f, 64f);
+        levelPlate.BorderWidth = 2f;
+        levelPlate.BorderColor = UiPalette.Sand.WithAlpha(0.6f);
+        levelPlate.BlocksInput = false;
+        var levelText = PanelKit.HudText(levelPlate.GameObject, "LevelText", "LEVEL", 34f, UiPalette.AccentLight);
+        levelText.ShrinkToFit = true;
+
+        // Top centre: where to go and how far.
+        var targetPlate = UiBuilder.Panel(screen, "TargetPlate", UiColor.Hex("#1E2416B0"), 40f);
+        targetPlate.Rect().Place(UiAnchor.Top, 0f, 22f, 300f, 84f);
+        targetPlate.BorderWidth = 2f;
+        targetPlate.BorderColor = UiPalette.Sand.WithAlpha(0.6f);
+        targetPlate.BlocksInput = false;
+        var arrow = UiBuilder.Picture(targetPlate.GameObject, "TargetArrow", null);
+        arrow.Rect().Place(UiAnchor.Left, 8f, 0f, 70f, 70f);
+        var distanceText = PanelKit.HudText(targetPlate.GameObject, "DistanceText", "0 m", 40f);
+        distanceText.Rect().Fill(86f, 4f, 14f, 30f);
+        distanceText.Align = TextAlign.Left;
+        var caption = PanelKit.HudText(targetPlate.GameObject, "TargetCaption", "PICKUP", 20f, UiPalette.Sand);
+        caption.Rect().Fill(88f, 50f, 14f, 6f);
+        caption.Align = TextAlign.Left;
+        caption.Bold = false;
+        var distance = targetPlate.GameObject.AddComponent<DistanceReadout>();
+        distance.Truck = truck.Transform;
+        distance.Targets = targets;
+        distance.Readout = distanceText;
+        distance.Caption = caption;
+        distance.Arrow = arrow;
+
+        // Top right: the map, and under it the steering and lights buttons.
+        var minimap = BuildMinimap(screen, truck, targets, map, mapWorldMin, mapWorldSize);
+        var steering = UiBuilder.IconButton(screen, "SteeringButton", Sprite.Named("arrows"), ButtonStyle.Hud, 84f);
+        steering.Rect().Place(UiAnchor.TopRight, -24f, 268f, 84f, 84f);
+        var steeringIcon = steering.GameObject.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
+        var lightsButton = UiBuilder.IconButton(screen, "LightsButton", Sprite.Named("headlights"), ButtonStyle.Hud, 84f);
+        lightsButton.Rect().Place(UiAnchor.TopRight, -122f, 268f, 84f, 84f);
+        Caption(steering.GameObject, "C");
+        Caption(lightsButton.GameObject, "L");
+        Caption(pause.GameObject, "P");
+
+        // Bottom: the arrows left, the pedals right, shown only while the arrows steer.
+        var controls = UiBuilder.Group(screen, "ArrowControls");
+        var left = UiBuilder.IconButton(controls, "LeftButton", Sprite.Named("arrowleft"), ButtonStyle.Hud, 132f, 0.22f);
+        left.Rect().Place(UiAnchor.BottomLeft, 30f, -30f, 132f, 132f);
+        var right = UiBuilder.IconButton(controls, "RightButton", Sprite.Named("arrowright"), ButtonStyle.Hud, 132f, 0.22f);
+        right.Rect().Place(UiAnchor.BottomLeft, 180f, -30f, 132f, 132f);
+        var brake = UiBuilder.IconButton(controls, "BrakeButton", Sprite.Named("brake"), ButtonStyle.Hud, 120f, 0.18f);
+        brake.Rect().Place(UiAnchor.BottomRight, -184f, -30f, 120f, 120f);
+        var throttle = UiBuilder.IconButton(controls, "ThrottleButton", Sprite.Named("pedal"), ButtonStyle.Hud, 150f, 0.16f);
+        throttle.Rect().Place(UiAnchor.BottomRight, -24f, -24f, 140f, 170f);
+        foreach (var b in new[] { left, right, brake, throttle }) b.Navigable = false;
+        var arrowControls = screen.AddComponent<ArrowControls>();
+        arrowControls.Truck = truck;
+        arrowControls.Controls = controls;
+        arrowControls.Left = left;
+        arrowControls.Right = right;
+        arrowControls.Throttle = throttle;
+        arrowControls.Brake = brake;
+
+        // Bottom centre: the speedometer.
+        var dial = UiBuilder.Picture(screen, "SpeedDial", null);
+        dial.Rect().Place(UiAnchor.Bottom, 0f, -14f, 190f, 190f);
+        var speedText = PanelKit.HudText(dial.GameObject, "SpeedText", "0", 58f);
+        speedText.Rect().Place(UiAnchor.Center, 0f, -4f, 150f, 64f);
+        var unit = PanelKit.HudText(dial.GameObject, "SpeedUnit", "km/h", 22f, UiPalette.Sand);
+        unit.Rect().Place(UiAnchor.Center, 0f, 40f, 120f, 26f);
+        unit.Bold = false;
+        var speedometer = dial.GameObject.AddComponent<Speedometer>();
+        speedometer.Truck = truck;
+        speedometer.Readout = speedText;
+        speedometer.Dial = dial;
+
+        return new HudParts(screen, pause, steering, steeringIcon, lightsButton, left, right, throttle, brake,
+            speedometer, distance, minimap, levelText);
+    }
+
+    private static Minimap BuildMinimap(GameObject screen, VehicleController truck, MissionTargets targets, Texture? map, Vector2 mapWorldMin, Vector2 mapWorldSize)
+    {
+        var frame = UiBuilder.Panel(screen, "Minimap", UiPalette.OliveDeep.WithAlpha(0.85f), 18f);
+        frame.Rect().Place(UiAnchor.TopRight, -24f, 24f, 228f, 228f);
+        frame.BorderWidth = 3f;
+        frame.BorderColor = UiPalette.Sand;
+        frame.BlocksInput = false;
+        var area = UiBuilder.Group(frame.GameObject, "MapArea");
+        area.Rect().Fill(8f, 8f, 8f, 8f);
+        if (map != null)
+        {
+            var picture = area.AddComponent<Image>();
+            picture.Sprite = Sprite.FromTexture(Minimap.ForDisplay(map));
+            picture.PreserveAspect = false;
+        }
+        else
+        {
+            var plain = area.AddComponent<Panel>();
+            plain.Color = UiPalette.Olive;
+            plain.BottomColor = UiPalette.OliveDeep;
+            plain.CornerRadius = 10f;
+            plain.BlocksInput = false;
+        }
+        var north = PanelKit.HudText(frame.GameObject, "North", "N", 20f, UiPalette.Sand);
+        north.Rect().Place(UiAnchor.Top, 0f, 8f, 30f, 24f);
+
+        var pickUp = UiBuilder.Picture(area, "PickUpMarker", null);
+        pickUp.Rect().Place(UiAnchor.Center, 0f, 0f, 34f, 34f);
+        var destination = UiBuilder.Picture(area, "DestinationMarker", null);
+        destination.Rect().Place(UiAnchor.Center, 0f, 0f, 38f, 38f);
+        var truckMarker = UiBuilder.Picture(area, "TruckMarker", null);
+        truckMarker.Rect().Place(UiAnchor.Center, 0f, 0f, 34f, 34f);
+
+        var minimap = frame.GameObject.AddComponent<Minimap>();
+        minimap.Truck = truck.Transform;
+        minimap.Targets = targets;
+        minimap.WorldMin = mapWorldMin;
+        minimap.WorldSize = mapWorldSize;
+        minimap.TruckMarker = truckMarker.Rect();
+        minimap.PickUpMarker = pickUp.Rect();
+        minimap.DestinationMarker = destination.Rect();
+        minimap.TruckIcon = truckMarker;
+        minimap.PickUpIcon = pickUp;
+        minimap.DestinationIcon = destination;
+        return minimap;
+    }
+
+    /// <summary>A small key letter in a button's corner.</summary>
+    private static void Caption(GameObject button, string key)
+    {
+        var text = UiBuilder.Label(button, "Key", key, 18f, UiPalette.Sand);
+        text.Rect().Place(UiAnchor.BottomRight, -5f, -2f, 22f, 22f);
+        text.Outline = 1.5f;
+    }
+
+    public static PauseParts BuildPause(Scene scene)
+    {
+        var screen = PanelKit.Screen(scene, "PauseCanvas", 10, active: false);
+        var card = PanelKit.Dialog(screen, "PAUSED", UiPalette.Olive, new Vector2(600f, 470f), Sprite.Named("pause"));
+        var level = PanelKit.Line(card, "LevelText", "LEVEL", 108f, 28f, UiPalette.AccentLight);
+        var resume = PanelKit.Action(card, "ResumeButton", "RESUME", Sprite.Named("play"), ButtonStyle.Primary, new Vector2(0f, -196f), new Vector2(360f, 84f));
+        var replay = PanelKit.Action(card, "ReplayButton", "REPLAY", Sprite.Named("replay"), ButtonStyle.Secondary, new Vector2(-100f, -92f), new Vector2(190f, 72f));
+        var home = PanelKit.Action(card, "HomeButton", "HOME", Sprite.Named("home"), ButtonStyle.Secondary, new Vector2(100f, -92f), new Vector2(190f, 72f));
+        var help = PanelKit.Line(card, "KeysHelp", KeysHelp, 424f, 18f, UiPalette.TextMuted);
+        help.WordWrap = false;
+        return new PauseParts(screen, resume, replay, home, level);
+    }
+
+    public static CompleteParts BuildComplete(Scene scene)
+    {
+        var screen = PanelKit.Screen(scene, "LevelComplete", 10, active: false);
+        var card = PanelKit.Dialog(screen, "LEVEL COMPLETE", UiPalette.Accent, new Vector2(660f, 500f), Sprite.Named("star"));
+        PanelKit.Line(card, "Subtitle", "Squad delivered. Good driving, soldier!", 108f, 28f, UiPalette.TextLight);
+
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UiBuilder.Picture(card, "Star" + (i + 1), Sprite.Named("star"));
+            float size = i == 1 ? 96f : 76f;
+            star.Rect().Place(UiAnchor.Top, (i - 1) * 104f, i == 1 ? 150f : 166f, size, size);
+            star.Shadow = true;
+        }
+
+        var coins = UiBuilder.Panel(card, "CoinPlate", UiPalette.OliveDeep, 30f);
+        coins.Rect().Place(UiAnchor.Top, 0f, 268f, 340f, 60f);
+        coins.BorderWidth = 2f;
+        coins.BorderColor = UiPalette.Gold.WithAlpha(0.8f);
+        var coin = UiBuilder.Picture(coins.GameObject, "Coin", Sprite.Named("coin"));
+        coin.Rect().Place(UiAnchor.Left, 10f, 0f, 44f, 44f);
+        var caption = UiBuilder.Label(coins.GameObject, "CoinCaption", "COINS", 22f, UiPalette.TextMuted, bold: false);
+        caption.Rect().Fill(62f, 0f, 0f, 0f);
+        caption.Align = TextAlign.Left;
+        var cash = UiBuilder.Label(coins.GameObject, "LevelCompleteCashText", "0", 36f, UiPalette.Gold);
+        cash.Rect().Fill(130f, 0f, 20f, 0f);
+        cash.Align = TextAlign.Right;
+        cash.ShrinkToFit = true;
+
+        var home = PanelKit.Action(card, "HomeButton", "HOME", Sprite.Named("home"), ButtonStyle.Secondary, new Vector2(-212f, -34f), new Vector2(180f, 76f));
+        var replay = PanelKit.Action(card, "ReplayButton", "REPLAY", Sprite.Named("replay"), ButtonStyle.Secondary, new Vector2(-14f, -34f), new Vector2(190f, 76f));
+        var next = PanelKit.Action(card, "NextButton", "NEXT", Sprite.Named("next"), ButtonStyle.Primary, new Vector2(196f, -34f), new Vector2(200f, 76f));
+        return new CompleteParts(screen, cash, next, replay, home);
+    }
+
+    public static FailedParts BuildFailed(Scene scene)
+    {
+        var screen = PanelKit.Screen(scene, "LevelFailed", 10, active: false);
+        var card = PanelKit.Dialog(screen, "MISSION FAILED", UiPalette.Danger, new Vector2(600f, 400f), Sprite.Named("close"));
+        PanelKit.Line(card, "Subtitle", "The truck went off course.", 112f, 30f, UiPalette.TextLight);
+        PanelKit.Line(card, "Hint", "Keep to the road and try again.", 160f, 24f, UiPalette.TextMuted);
+        var truck = UiBuilder.Picture(card, "Truck", Sprite.Named("truck"), UiPalette.Sand);
+        truck.Rect().Place(UiAnchor.Top, 0f, 200f, 88f, 66f);
+        var home = PanelKit.Action(card, "HomeButton", "HOME", Sprite.Named("home"), ButtonStyle.Secondary, new Vector2(-110f, -34f), new Vector2(190f, 76f));
+        var replay = PanelKit.Action(card, "ReplayButton", "RETRY", Sprite.Named("replay"), ButtonStyle.Primary, new Vector2(110f, -34f), new Vector2(210f, 76f));
+        return new FailedParts(screen, replay, home);
+    }
+
+    /// <summary>The message shown while the squad gets off at the destination.</summary>
+    public static GameObject BuildNotification(Scene scene)
+    {
+        var screen = PanelKit.Screen(scene, "MassageNotification", 5, active: false);
+        var plate = UiBuilder.Panel(screen, "Plate", UiPalette.PanelDark, 34f);
+        plate.Rect().Place(UiAnchor.Top, 0f, 130f, 620f, 68f);
+        plate.BorderWidth = 3f;
+        plate.BorderColor = UiPalette.AccentLight;
+        plate.BlocksInput = false;
+        var icon = UiBuilder.Picture(plate.GameObject, "Icon", Sprite.Named("truck"), UiPalette.AccentLight);
+        icon.Rect().Place(UiAnchor.Left, 16f, 0f, 48f, 40f);
+        var text = PanelKit.HudText(plate.GameObject, "Text", "The squad is getting off \u2014 hold still", 30f);
+        text.Rect().Fill(72f, 0f, 20f, 0f);
+        text.ShrinkToFit = true;
+        return screen;
+    }
+
+    /// <summary>A dark veil over everything, shown on the way out of the level.</summary>
+    public static GameObject BuildFade(Scene scene)
+    {
+        var screen = PanelKit.Screen(scene, "Fade", 20, active: false);
+        var veil = UiBuilder.Panel(screen, "Veil", UiColor.Hex("#0A0D06E8"), 0f);
+        veil.BlocksInput = true;
+        var text = PanelKit.HudText(screen, "Loading", "LOADING\u2026", 40f, UiPalette.Sand);
+        text.Rect().Place(UiAnchor.Center, 0f, 0f, 400f, 60f);
+        return screen;
+    }
+}

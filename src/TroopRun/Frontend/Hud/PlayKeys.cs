@@ -1,0 +1,40 @@
+using TroopRun.Platform.Input;
+using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Ui;
+
+namespace TroopRun.Frontend.Hud;
+
+/// <summary>
+/// Desktop keys for the in-level buttons: P or the gamepad's Start presses pause (or resume while
+/// paused), L the lights button, C the steering button. A key acts only when its button is on
+/// screen and accepts presses, and runs exactly what the button is bound to. Escape is the back
+/// key, which <see cref="playuiController"/> reads itself.
+/// </summary>
+public sealed class PlayKeys : Component
+{
+    public Button? PauseButton;
+    public Button? ResumeButton;
+    public Button? LightsButton;
+    public Button? SteeringButton;
+
+    protected override void OnFrame()
+    {
+        var input = Engine.Input;
+        if (input.GetKeyDown(Key.P) || input.GetGamepadButtonDown(GamepadButton.Start))
+        {
+            // Resume first: a pause that takes effect this frame must not be undone by the same key.
+            if (!Press(ResumeButton)) Press(PauseButton);
+        }
+        if (input.GetKeyDown(Key.L)) Press(LightsButton);
+        if (input.GetKeyDown(Key.C)) Press(SteeringButton);
+    }
+
+    /// <summary>Runs the button's bound operations when it shows and accepts presses.</summary>
+    public static bool Press(Button? button)
+    {
+        if (button == null || !button.IsActive || !button.Interactable) return false;
+        var actions = button.OnClick;
+        for (int i = 0; i < actions.Count; i++) actions[i]();
+        return true;
+    }
+}

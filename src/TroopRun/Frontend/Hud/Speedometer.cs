@@ -1,0 +1,77 @@
+using System.Numerics;
+using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Ui;
+using TroopRun.Platform.Vehicles;
+
+namespace TroopRun.Frontend.Hud;
+
+/// <summary>
+/// The truck's speed in km/h: a big number and a dial whose arc follows it. The dial is
+/// a procedural picture drawn from this component's current reading, so nothing is rebuilt per
+/// frame.
+/// </summary>
+public sealed class Speedometer : Component
+{
+    /// <summary>Where the dial's arc starts and how far it sweeps (degrees, clockwise from +x).</summary>
+    private const float ArcStart = 135f, ArcSweep = 270f;
+
+    private static readonly UiColor Track = UiColor.Hex("#00000070");
+    private static readonly UiColor Tick = UiColor.Hex("#F3EEDCB0");
+    private static readonly UiColor Needle = UiPalette.Danger.Lighten(0.15f);
+
+    private float fraction;
+    private int shown = -1;
+
+    public VehicleController? Truck;
+
+    /// <summary>The number (whole km/h).</summary>
+    public Text? Readout;
+
+    /// <summary>The dial; its picture is set at creation.</summary>
+    public Image? Dial;
+
+    /// <summary>The speed at the end of the dial.</summary>
+    public float MaxKmh = 100f;
+
+    /// <summary>The speed shown, whole km/h.</summary>
+    public int ShownKmh => Math.Max(shown, 0);
+
+    protected override void OnCreate()
+    {
+        if (Dial != null) Dial.Sprite = Sprite.Icon("speedometer dial", PaintDial);
+        Refresh();
+    }
+
+    protected override void OnFrame() => Refresh();
+
+    private void Refresh()
+    {
+        float kmh = Truck != null && float.IsFinite(Truck.SpeedKmh) ? Truck.SpeedKmh : 0f;
+        fraction = Math.Clamp(kmh / MathF.Max(1f, MaxKmh), 0f, 1f);
+        int whole = (int)MathF.Round(kmh);
+        if (whole == shown) return;
+        shown = whole;
+        if (Readout != null) Readout.Value = HudNumbers.Of(whole);
+    }
+
+    private void PaintDial(IconPainter p)
+    {
+        p.Circle(0.5f, 0.5f, 0.48f, UiColor.Hex("#1E2416C0"));
+        p.Ring(0.5f, 0.5f, 0.38f, 0.45f, ArcStart, ArcStart + ArcSweep, Track);
+        float end = ArcStart + ArcSweep * fraction;
+        var fill = fraction < 0.8f ? UiPalette.Accent : UiPalette.Danger;
+        if (fraction > 0.002f) p.Ring(0.5f, 0.5f, 0.38f, 0.45f, ArcStart, end, fill);
+        for (int i = 0; i <= 10; i++)
+        {
+            float a = (ArcStart + ArcSweep * i / 10f) * MathF.PI / 180f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float inner = i % 5 == 0 ? 0.29f : 0.33f;
+            p.Line(new Vector2(0.5f, 0.5f) + d * inner, new Vector2(0.5f, 0.5f) + d * 0.36f, 0.018f, Tick);
+        }
+        // A bright tip where the arc ends: the needle, without covering the number in the middle.
+        float ta = end * MathF.PI / 180f;
+        var tip = new Vector2(0.5f, 0.5f) + new Vector2(MathF.Cos(ta), MathF.Sin(ta)) * 0.415f;
+        p.Circle(tip.X, tip.Y, 0.05f, UiPalette.TextLight);
+        p.Circle(tip.X, tip.Y, 0.03f, Needle);
+    }
+}

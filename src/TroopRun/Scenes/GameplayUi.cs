@@ -1,0 +1,258 @@
+using System.Globalization;
+using System.Numerics;
+using TroopRun.Frontend;
+using TroopRun.Frontend.Hud;
+using TroopRun.Mission;
+using TroopRun.Platform.Audio;
+using TroopRun.Platform.Rendering;
+using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Ui;
+using TroopRun.Platform.Vehicles;
+using TroopRun.Progress;
+
+namespace TroopRun.Scenes;
+
+/// <summary>What the gameplay scene hands the in-level UI.</summary>
+public sealed record GameplayUiInputs
+{
+    /// <summary>The player truck's vehicle controller (its object is the truck).</summary>
+    public required VehicleController Truck { get; init; }
+
+    /// <summary>The truck's headlights, switched by the lights button.</summary>
+    public required GameObject HeadLights { get; init; }
+
+    /// <summary>The horn; null: a horn source is made on the truck.</summary>
+    public AudioSource? Horn { get; init; }
+
+    /// <summary>The level flow: the next button advances the level through it, and the HUD reads
+    /// its recorded targets. Null (fixture scenes): the next button only leaves, and the targets
+    /// come from <see cref="PickUp"/> and <see cref="Destination"/>.</summary>
+    public LevelsHandler? Levels { get; init; }
+
+    /// <summary>A top view of the landscape, texel row 0 at the least z and column 0 at the least x
+    /// (as the terrain's control map). Null: the map is a plain panel with the markers.</summary>
+    public Texture? MinimapTexture { get; init; }
+
+    /// <summary>The world (x, z) at the map texture's first texel corner.</summary>
+    public Vector2 MinimapWorldMin { get; init; }
+
+    /// <summary>The world extent (x, z) the map texture covers.</summary>
+    public Vector2 MinimapWorldSize { get; init; } = new(700f, 700f);
+
+    public Transform? PickUp { get; init; }
+    public Transform? Destination { get; init; }
+
+    /// <summary>The rain effect: gets a looping rain sound that plays while it is active.</summary>
+    public GameObject? Rain { get; init; }
+
+    /// <summary>The level label's text, read when the scene starts; null: "LEVEL n" from the stored level number.</summary>
+    public Func<string>? LevelLabel { get; init; }
+}
+
+/// <summary>The in-level UI as built: the objects and controls the scene wires and tests press.</summary>
+public sealed record GameplayUi
+{
+    /// <summary>The root that holds the UI's components (it stays active all level).</summary>
+    public required GameObject Root { get; init; }
+    public required playuiController Controller { get; init; }
+    public required playuiSteering Steering { get; init; }
+    public required LightsControllerr Lights { get; init; }
+    public required FadePenalEnableFalse FadeControl { get; init; }
+
+    /// <summary>The in-level control panel (HUD).</summary>
+    public required GameObject PlayUi { get; init; }
+    public required GameObject PauseCanvas { get; init; }
+    public required GameObject LevelComplete { get; init; }
+    public required Text LevelCompleteCashText { get; init; }
+    public required GameObject LevelFailed { get; init; }
+    public required GameObject MassageNotification { get; init; }
+    public required GameObject Fade { get; init; }
+
+    public required Button PauseButton { get; init; }
+    public required Button SteeringButton { get; init; }
+    public required Button LightsButton { get; init; }
+    public required Button LeftButton { get; init; }
+    public required Button RightButton { get; init; }
+    public required Button ThrottleButton { get; init; }
+    public required Button BrakeButton { get; init; }
+
+    public required Button ResumeButton { get; init; }
+    public required Button PauseReplayButton { get; init; }
+    public required Button PauseHomeButton { get; init; }
+    public required Button NextButton { get; init; }
+    public required Button CompleteReplayButton { get; init; }
+    public required Button CompleteHomeButton { get; init; }
+    public required Button FailedReplayButton { get; init; }
+    public required Button FailedHomeButton { get; init; }
+
+    public required Speedometer Speedometer { get; init; }
+    public required DistanceReadout Distance { get; init; }
+    public required Minimap Minimap { get; init; }
+    public required Text LevelText { get; init; }
+
+    public required AudioSource Horn { get; init; }
+    public required AudioSource Engine { get; init; }
+    public required AudioSource Click { get; init; }
+    public required AudioSource Fanfare { get; init; }
+    public AudioSource? RainSound { get; init; }
+
+    /// <summary>
+    /// Builds the HUD, the pause, completion and failure panels, the message notification and the
+    /// fade panel into <paramref name="scene"/>, with the sounds on the truck, and binds every
+    /// button. The panels start hidden; the HUD shows. Hand <see cref="PlayUi"/>,
+    /// <see cref="LevelComplete"/>, <see cref="LevelCompleteCashText"/>, <see cref="LevelFailed"/>
+    /// and <see cref="MassageNotification"/> to the level flow.
+    /// </summary>
+    public static GameplayUi Build(Scene scene, GameplayUiInputs inputs)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(inputs);
+        var truck = inputs.Truck;
+        var truckObject = truck.GameObject;
+
+        // Sounds on the truck: the engine note and the horn.
+        var engineSource = truckObject.AddComponent<AudioSource>();
+        engineSource.Clip = AudioClips.EngineHum;
+        engineSource.Loop = true;
+        engineSource.Volume = 0.3f;
+        engineSource.PlayOnEnable = true;
+        var engineSound = truckObject.AddComponent<EngineSound>();
+        engineSound.Truck = truck;
+        engineSound.Source = engineSource;
+
+        var horn = inputs.Horn;
+        if (horn == null)
+        {
+            horn = truckObject.AddComponent<AudioSource>();
+            horn.Clip = AudioClips.Horn;
+            horn.Volume = 0.8f;
+        }
+
+        AudioSource? rainSound = null;
+        if (inputs.Rain != null)
+        {
+            rainSound = inputs.Rain.AddComponent<AudioSource>();
+            rainSound.Clip = AudioClips.RainNoise;
+            rainSound.Loop = true;
+            rainSound.Volume = 0.45f;
+            rainSound.PlayOnEnable = true;
+        }
+
+        // The root: it stays active all level, so the fade watcher and the back key always run.
+        var root = scene.Create("GameplayUi");
+        var controller = root.AddComponent<playuiController>();
+        var steering = root.AddComponent<playuiSteering>();
+        var lights = root.AddComponent<LightsControllerr>();
+        var fadeControl = root.AddComponent<FadePenalEnableFalse>();
+        var keys = root.AddComponent<PlayKeys>();
+        var hornKey = root.AddComponent<TruckHorn>();
+        var click = root.AddComponent<AudioSource>();
+        click.Clip = AudioClips.Click;
+        click.Volume = 0.7f;
+
+        var targets = new MissionTargets
+        {
+            PickUp = inputs.Levels is { } lp ? () => lp.PickUpTarget : inputs.PickUp is { } p ? () => p.Position : static () => Vector3.Zero,
+            Destination = inputs.Levels is { } ld ? () => ld.DestinationTarget : inputs.Destination is { } d ? () => d.Position : static () => Vector3.Zero,
+            TowardPickUpFlag = static () => LevelsHandler.TowardPickUpPoint,
+            TowardDestinationFlag = static () => CargoController.LookTowardDestination,
+        };
+
+        var hud = GameplayScreens.BuildHud(scene, truck, targets, inputs.MinimapTexture, inputs.MinimapWorldMin, inputs.MinimapWorldSize);
+        var pause = GameplayScreens.BuildPause(scene);
+        var complete = GameplayScreens.BuildComplete(scene);
+        var failed = GameplayScreens.BuildFailed(scene);
+        var notice = GameplayScreens.BuildNotification(scene);
+        var fade = GameplayScreens.BuildFade(scene);
+
+        var fanfare = complete.Screen.AddComponent<AudioSource>();
+        fanfare.Clip = AudioClips.Fanfare;
+        fanfare.Volume = 0.8f;
+        fanfare.PlayOnEnable = true;
+
+        controller.PauseCanvas = pause.Screen;
+        controller.PlayUi = hud.Screen;
+        steering.ChangeControlButton = hud.Steering;
+        steering.Steering = Sprite.Named("steeringwheel");
+        steering.Tilt = Sprite.Named("tilt");
+        steering.Arrows = Sprite.Named("arrows");
+        steering.Truck = truck;
+        hud.SteeringIcon.Sprite = truck.TiltSteering ? steering.Tilt : steering.Arrows;
+        lights.HeadLights = inputs.HeadLights;
+        lights.pOOLICE_HORN = horn;
+        fadeControl.Fade = fade;
+        fadeControl.click = click;
+        keys.PauseButton = hud.Pause;
+        keys.ResumeButton = pause.Resume;
+        keys.LightsButton = hud.Lights;
+        keys.SteeringButton = hud.Steering;
+        hornKey.Horn = horn;
+        hornKey.PlayUi = hud.Screen;
+
+        var label = hud.Screen.AddComponent<LevelLabel>();
+        label.Labels.Add(hud.LevelText);
+        label.Labels.Add(pause.LevelText);
+        label.Source = inputs.LevelLabel ?? (() => DefaultLevelLabel(scene.Engine.Preferences.GetInt(SavedKeys.CurrentLevel)));
+
+        // Buttons. The replay and next buttons show the fade panel on the way out; the others click.
+        Action clickSound = click.Play;
+        Bind(hud.Pause, clickSound, controller.OnPauseClick);
+        Bind(hud.Steering, clickSound, steering.ChangeControl);
+        Bind(hud.Lights, clickSound, lights.OnButtonClick);
+        Bind(pause.Resume, clickSound, controller.Resume);
+        Bind(pause.Replay, fadeControl.setActivetrue, controller.Restart);
+        Bind(pause.Home, clickSound, controller.HomeClick);
+        if (inputs.Levels is { } levels) Bind(complete.Next, fadeControl.setActivetrue, levels.LevelManger, controller.NextClick);
+        else Bind(complete.Next, fadeControl.setActivetrue, controller.NextClick);
+        Bind(complete.Replay, fadeControl.setActivetrue, controller.Restart);
+        Bind(complete.Home, clickSound, controller.HomeClick);
+        Bind(failed.Replay, fadeControl.setActivetrue, controller.Restart);
+        Bind(failed.Home, clickSound, controller.HomeClick);
+
+        return new GameplayUi
+        {
+            Root = root,
+            Controller = controller,
+            Steering = steering,
+            Lights = lights,
+            FadeControl = fadeControl,
+            PlayUi = hud.Screen,
+            PauseCanvas = pause.Screen,
+            LevelComplete = complete.Screen,
+            LevelCompleteCashText = complete.Cash,
+            LevelFailed = failed.Screen,
+            MassageNotification = notice,
+            Fade = fade,
+            PauseButton = hud.Pause,
+            SteeringButton = hud.Steering,
+            LightsButton = hud.Lights,
+            LeftButton = hud.Left,
+            RightButton = hud.Right,
+            ThrottleButton = hud.Throttle,
+            BrakeButton = hud.Brake,
+            ResumeButton = pause.Resume,
+            PauseReplayButton = pause.Replay,
+            PauseHomeButton = pause.Home,
+            NextButton = complete.Next,
+            CompleteReplayButton = complete.Replay,
+            CompleteHomeButton = complete.Home,
+            FailedReplayButton = failed.Replay,
+            FailedHomeButton = failed.Home,
+            Speedometer = hud.Speedometer,
+            Distance = hud.Distance,
+            Minimap = hud.Minimap,
+            LevelText = hud.LevelText,
+            Horn = horn,
+            Engine = engineSource,
+            Click = click,
+            Fanfare = fanfare,
+            RainSound = rainSound,
+        };
+    }
+
+    /// <summary>"LEVEL 7"; a number outside 1 to 20 reads as the plain word.</summary>
+    public static string DefaultLevelLabel(int level) =>
+        level is >= 1 and <= 20 ? "LEVEL " + level.ToString(CultureInfo.InvariantCulture) : "LEVEL";
+
+    private static void Bind(Button button, params Action[] operations) => button.OnClick.AddRange(operations);
+}
