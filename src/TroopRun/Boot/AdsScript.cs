@@ -51,14 +51,6 @@ public sealed class AdsScript : Component
     /// <summary>The advertising component: the boot scene's last one; never cleared.</summary>
     public static AdsScript? instance;
 
-    /// <summary>Puts the process-wide fields back to their process-start values (tests).</summary>
-    public static void ResetProcessWide()
-    {
-        instance = null;
-        adScript = null;
-        isAd = false;
-    }
-
     /// <summary>The rewarded advert the last <see cref="LoadRewardedAd"/> made, or null.</summary>
     internal RewardedAd? CurrentRewardedAd => rewardedAds;
 
