@@ -1,0 +1,130 @@
+using System.Numerics;
+using TroopRun.Platform.Rendering;
+
+namespace TroopRun.Platform.Tests.RenderingTests;
+
+public class TerrainTests
+{
+    /// <summary>3x3 samples over 10 units: h = x + 2z at the samples (a plane), but the centre lifted.</summary>
+    private static TerrainData Small()
+    {
+        var h = new float[9];
+        for (int z = 0; z < 3; z++)
+            for (int x = 0; x < 3; x++) h[z * 3 + x] = x * 5f + 2f * z * 5f;
+        h[4] += 4f;
+        return new TerrainData(3, 10f, h);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]          // a corner sample
+    [InlineData(10f, 10f, 30f)]       // the far corner
+    [InlineData(2.5f, 0f, 2.5f)]      // along the first row, between samples
+    [InlineData(5f, 5f, 19f)]         // the lifted centre
+    [InlineData(2.5f, 2.5f, 8.5f)]    // the middle of a cell: mean of 0, 5, 10, 19
+    [InlineData(-50f, 0f, 0f)]        // outside: the edge's height
+    [InlineData(4f, 99f, 24f)]        // beyond the far edge, on the far row
+    public void HeightIsBilinearBetweenSamplesAndClampedOutside(float x, float z, float expected) =>
+        Assert.Equal(expected, Small().GetHeight(x, z), 3);
+
+    [Fact]
+    public void NormalLeansDownhill()
+    {
+        var slope = new float[16];
+        for (int z = 0; z < 4; z++)
+            for (int x = 0; x < 4; x++) slope[z * 4 + x] = x;   // rises one unit per unit along +x
+        var d = new TerrainData(4, 3f, slope);
+        var n = d.GetNormal(1.5f, 1.5f);
+        Assert.Equal(1f, n.Length(), 4);
+        Assert.Equal(-MathF.Sqrt(0.5f), n.X, 3);
+        Assert.Equal(MathF.Sqrt(0.5f), n.Y, 3);
+        Assert.Equal(0f, n.Z, 4);
+    }
+
+    [Fact]
+    public void BadDataIsRefused()
+    {
+        Assert.Throws<ArgumentException>(() => new TerrainData(3, 10f, new float[8]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new TerrainData(1, 10f, new float[1]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new TerrainData(2, 0f, new float[4]));
+        Assert.Throws<ArgumentException>(() => new TerrainData(2, 1f, [0, float.NaN, 0, 0]));
+    }
+
+    [Fact]
+    public void TheLayerListCanBeReplacedAndEmptied()
+    {
+        var d = Small();
+        Assert.Empty(d.SplatLayers);
+        var first = new List<SplatLayer> { new(ProceduralTextures.Grass) };
+        d.SplatLayers = first;
+        Assert.Equal(15f, d.SplatLayers[0].Tiling);
+        d.SplatLayers = [new SplatLayer(ProceduralTextures.Snow, 8f), new SplatLayer(ProceduralTextures.Rock)];
+        Assert.Equal(2, d.SplatLayers.Count);
+        Assert.Same(ProceduralTextures.Grass, first[0].Texture);
+        d.SplatLayers = null!;
+        Assert.Empty(d.SplatLayers);
+    }
+
+    [Fact]
+    public void ControlMapWeightsAreNormalised()
+    {
+        var d = TerrainData.Flat(5, 40f);
+        var map = d.MakeControlMap(4, (x, z) => x < 20f ? new Vector4(3, 1, 0, 0) : Vector4.Zero);
+        var left = map.GetPixel(0, 0);
+        Assert.InRange(left.R, 190, 192);   // 3/4 of 255
+        Assert.InRange(left.G, 63, 64);
+        Assert.Equal(new Color32(255, 0, 0, 0), map.GetPixel(3, 2));   // nothing given: layer 0
+        Assert.False(map.Repeat);
+    }
+
+    [Fact]
+    public void ChunksCoverTheTerrainAndTheirMeshesFollowTheHeights()
+    {
+        const int res = 53;   // 52 cells: chunks of uneven size
+        var h = new float[res * res];
+        for (int i = 0; i < h.Length; i++) h[i] = MathF.Sin(i * 0.37f) * 3f;
+        var data = new TerrainData(res, 104f, h);
+        var chunks = new TerrainChunks(data, 5);
+
+        // Every cell belongs to exactly one chunk.
+        var covered = new int[(res - 1) * (res - 1)];
+        foreach (var c in chunks.All)
+            for (int z = c.Z0; z < c.Z1; z++)
+                for (int x = c.X0; x < c.X1; x++) covered[z * (res - 1) + x]++;
+        Assert.All(covered, n => Assert.Equal(1, n));
+
+        var chunk = chunks.All[7];
+        int previous = int.MaxValue;
+        for (int level = 0; level < TerrainChunks.LevelCount; level++)
+        {
+            var mesh = chunks.MeshFor(chunk, level);
+            Assert.True(mesh.TriangleCount < previous, "each level is coarser");
+            previous = mesh.TriangleCount;
+            // The chunk's corners are always samples, so neighbours meet there at every level.
+            foreach (var (x, z) in new[] { (chunk.X0, chunk.Z0), (chunk.X1, chunk.Z1), (chunk.X0, chunk.Z1), (chunk.X1, chunk.Z0) })
+            {
+                var p = new Vector3(x * data.CellSize, data.HeightAt(x, z), z * data.CellSize);
+                Assert.Contains(mesh.Vertices, v => Vector3.Distance(v, p) < 1e-4f);
+            }
+            // The skirt hangs below the lowest sample.
+            Assert.True(mesh.BoundsMin.Y < data.MinHeight);
+            Assert.Same(mesh, chunks.MeshFor(chunk, level));   // built once
+        }
+        Assert.False(chunks.Matches(data, 6));
+        data.SetHeights(h);
+        Assert.False(chunks.Matches(data, 5));   // new heights: the chunks are rebuilt
+    }
+
+    [Fact]
+    public void TerrainComponentSamplesInWorldCoordinates()
+    {
+        var data = Small();
+        Terrain t = null!;
+        using var host = TestGame.Host(s =>
+        {
+            var o = s.Create("ground");
+            o.Transform.Position = new Vector3(100f, -2f, 50f);
+            t = o.AddComponent(new Terrain { Data = data });
+        });
+        Assert.Equal(17f, t.SampleHeight(new Vector3(105f, 0f, 55f)), 3);
+    }
+}
