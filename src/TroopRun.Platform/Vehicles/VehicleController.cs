@@ -115,7 +115,10 @@ public sealed class VehicleController : Component
         else body.KeepAwake = true;
     }
 
-    protected override void OnPhysicsStep()
+    protected override void OnPhysicsStep() => Step();
+
+    /// <summary>One physics step of the vehicle (what <see cref="OnPhysicsStep"/> runs).</summary>
+    internal void Step()
     {
         var b = body;
         if (b == null || b.MotionType != MotionType.Dynamic || wheels.Count == 0) return;
