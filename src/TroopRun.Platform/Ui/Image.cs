@@ -18,6 +18,9 @@ public sealed class Image : UiElement
     /// picture on a button passes the press to the button either way.</summary>
     public bool BlocksInput { get; set; }
 
+    /// <summary>Space kept free on each side of the rectangle, in canvas units (an icon on its button's background).</summary>
+    public float Inset { get; set; }
+
     /// <summary>Draws a soft drop shadow under icons, for pictures over the 3D view.</summary>
     public bool Shadow { get; set; }
 
@@ -26,6 +29,7 @@ public sealed class Image : UiElement
     internal override void Draw(UiRenderer renderer, RectangleF rect, in UiLook look, float scale)
     {
         if (Sprite == null || Color.A == 0) return;
+        if (Inset != 0f) rect = RectangleF.Inflate(rect, -Inset * scale, -Inset * scale);
         renderer.Sprite(Sprite, rect, look.Foreground(Color), PreserveAspect, Shadow ? MathF.Max(1f, 2f * scale) : 0f);
     }
 }

@@ -199,7 +199,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void Pictures_and_labels_on_a_button_pass_the_press_to_it_and_the_game_sees_the_pointer_blocked()
+    public void Pictures_and_panels_inside_a_button_pass_the_press_to_it_and_the_game_sees_the_pointer_blocked()
     {
         var log = new List<string>();
         using var ui = new UiFixture(scene =>
@@ -209,16 +209,20 @@ public class PointerTests
             b.Rect().Place(UiAnchor.Left, 20, 0, 100, 100);
             b.OnClick.Add(() => log.Add("lights"));
             UiBuilder.Picture(root, "Decoration", Sprite.Named("star")).Rect().Place(UiAnchor.Center, 0, 0, 100, 100);
+            var badge = UiBuilder.Panel(b.GameObject, "Badge", UiPalette.Accent, 10f);
+            badge.Rect().Place(UiAnchor.TopRight, 10, -10, 30, 30);
         });
 
         var icon = ui.Get<Image>("Icon");
         Assert.Same(ui.Get<Button>("Lights"), icon.Owner);
+        Assert.Same(ui.Get<Button>("Lights"), ui.Get<Panel>("Badge").Owner);
         ui.MoveTo(UiFixture.Center(icon.ScreenRect));
         ui.Host.Step();
         Assert.True(ui.Ui.PointerBlocked);
         Assert.Equal(SelectableState.Hovered, ui.Get<Button>("Lights").State);
         ui.Click(icon);
-        Assert.Equal(new[] { "lights" }, log);
+        ui.Click(ui.Get<Panel>("Badge"));
+        Assert.Equal(new[] { "lights", "lights" }, log);
 
         ui.MoveTo(new Vector2(640, 360));
         ui.Input.PressMouse(MouseButton.Left);

@@ -103,7 +103,7 @@ public class TextAndSpriteTests
         Assert.Equal(new UiColor(0, 0, 0, 0xA0), UiColor.Hex("000000A0"));
         Assert.Throws<FormatException>(() => UiColor.Hex("#12345"));
         Assert.Equal(new UiColor(100, 50, 0, 128), new UiColor(200, 100, 0, 255).Multiply(new UiColor(128, 128, 255, 128)));
-        Rendering.Color32 c = UiPalette.Accent;
+        TroopRun.Platform.Rendering.Color32 c = UiPalette.Accent;
         Assert.Equal(UiPalette.Accent, (UiColor)c);
     }
 
