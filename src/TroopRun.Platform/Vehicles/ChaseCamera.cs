@@ -30,8 +30,10 @@ public sealed class ChaseCamera : Component
     public float LookAheadTime = 0.5f;
     public float MaxLookAhead = 8f;
 
-    /// <summary>Spring rates, rad/s: position, look point, heading, heading while reversing.</summary>
+    /// <summary>Spring rates, rad/s: the camera's offset from the truck (it eases in and out of
+    /// obstacles), the truck's height (bumps), the look point, the heading, the heading while reversing.</summary>
     public float FollowRate = 5f;
+    public float HeightRate = 6f;
     public float LookRate = 8f;
     public float HeadingRate = 3f;
     public float ReverseHeadingRate = 0.5f;
@@ -41,7 +43,7 @@ public sealed class ChaseCamera : Component
     /// <summary>Gap kept to an obstacle between the truck and the camera, m.</summary>
     public float ObstacleMargin = 0.5f;
 
-    private CriticalSpring position, look, headingSpring;
+    private CriticalSpring offset, anchorHeight, look, headingSpring;
     private float heading, noseUnwrapped;
     private bool placed;
 
@@ -96,22 +98,26 @@ public sealed class ChaseCamera : Component
         if (leadLength > MaxLookAhead) lead *= MaxLookAhead / leadLength;
         var lookGoal = truckPosition + new Vector3(0f, LookHeight, 0f) + lead;
 
-        var goalPosition = truckPosition - back * Distance + new Vector3(0f, Height, 0f);
-        goalPosition = KeepClear(lookGoal, goalPosition, body);
+        // The camera hangs at a smoothed offset from the truck, so it keeps its distance at any
+        // speed; only the truck's height is smoothed, so bumps do not shake the view.
+        var anchor = truckPosition;
+        var goalOffset = KeepClear(lookGoal, truckPosition - back * Distance + new Vector3(0f, Height, 0f), body) - truckPosition;
 
         Vector3 at, from;
         if (!placed)
         {
             look.Snap(lookGoal);
-            position.Snap(goalPosition);
+            offset.Snap(goalOffset);
+            anchorHeight.Snap(new Vector3(0f, anchor.Y, 0f));
             placed = true;
             at = lookGoal;
-            from = goalPosition;
+            from = anchor + goalOffset;
         }
         else
         {
+            anchor.Y = anchorHeight.Step(new Vector3(0f, anchor.Y, 0f), HeightRate, dt).Y;
             at = look.Step(lookGoal, LookRate, dt);
-            from = position.Step(goalPosition, FollowRate, dt);
+            from = anchor + offset.Step(goalOffset, FollowRate, dt);
         }
 
         // The spring may lag into a hill the goal already avoids: the rules hold for what is drawn.
@@ -119,7 +125,7 @@ public sealed class ChaseCamera : Component
         if (kept != from)
         {
             from = kept;
-            position.Position = kept;
+            offset.Position = kept - anchor;
         }
 
         Transform.SetPositionAndRotation(from, Vec.LookRotation(at - from, Vector3.UnitY, Transform.Rotation));
