@@ -9,7 +9,9 @@ namespace TroopRun.Platform.Hosting;
 /// A small scene that exercises the renderer: a lit box and sphere on a patch of terrain under a
 /// sky, a pond, optional weather. For checking the window host and measuring a frame; options:
 /// <c>sky</c> = day | dusty | snow | night, <c>weather</c> = rain | snow, <c>orbit</c> = 1 turns the
-/// camera, <c>shots</c> = comma-separated frame numbers to save under <c>shot-dir</c>.
+/// camera, <c>shots</c> = comma-separated frame numbers to save under <c>shot-dir</c>,
+/// <c>terrain</c> = large for a 700-unit landscape at 2-unit spacing (the game's size), <c>bare</c> = 1
+/// for a camera alone (the cost of a clear and a swap).
 /// </summary>
 public sealed class DemoGame : IGame
 {
@@ -18,6 +20,11 @@ public sealed class DemoGame : IGame
     public static void Build(Scene scene)
     {
         var options = scene.Engine.Options;
+        if (options.ContainsKey("bare"))
+        {
+            scene.Create("camera").AddComponent(new Camera { Clear = CameraClear.SolidColor });
+            return;
+        }
         string skyName = options.GetValueOrDefault("sky", "day");
         var sky = skyName switch
         {
@@ -36,15 +43,16 @@ public sealed class DemoGame : IGame
         var light = sun.AddComponent<Light>();
         light.Intensity = skyName == "night" ? 0.25f : skyName == "snow" ? 0.6f : 1f;
 
-        // A 256-unit patch of rolling ground, grass in the hollows, dirt on slopes, rock up high.
-        const int resolution = 129;
-        const float size = 256f;
+        // A patch of rolling ground, grass in the hollows, dirt on slopes, rock up high.
+        bool large = options.GetValueOrDefault("terrain") == "large";
+        int resolution = large ? 351 : 129;
+        float size = large ? 700f : 256f;
         var heights = new float[resolution * resolution];
         for (int z = 0; z < resolution; z++)
             for (int x = 0; x < resolution; x++)
             {
                 float u = x / (float)(resolution - 1), v = z / (float)(resolution - 1);
-                heights[z * resolution + x] = Noise.Fractal(u, v, 3, 4, 5) * 24f - 8f;
+                heights[z * resolution + x] = Noise.Fractal(u, v, large ? 8 : 3, 4, 5) * 24f - 8f;
             }
         var data = new TerrainData(resolution, size, heights);
         var snow = skyName == "snow";
@@ -62,7 +70,7 @@ public sealed class DemoGame : IGame
         });
         var ground = scene.Create("terrain");
         ground.Transform.Position = new Vector3(-size / 2, 0, -size / 2);
-        ground.AddComponent(new Terrain { Data = data, ChunksPerSide = 8 });
+        ground.AddComponent(new Terrain { Data = data, ChunksPerSide = large ? 16 : 8 });
 
         float Ground(float x, float z) => data.GetHeight(x + size / 2, z + size / 2);
 
@@ -99,7 +107,7 @@ public sealed class DemoGame : IGame
         var cam = scene.Create("camera");
         cam.Transform.Position = new Vector3(0f, Ground(0f, 0f) + 4f, 0f);
         cam.Transform.LookAt(new Vector3(0f, Ground(0f, 14f) + 1f, 14f));
-        cam.AddComponent(new Camera { FieldOfView = 60f, Far = 600f });
+        cam.AddComponent(new Camera { FieldOfView = 60f, Far = large ? 900f : 600f });
         cam.AddComponent(new DemoDirector { Ground = Ground });
     }
 

@@ -202,8 +202,7 @@ public static class WindowHost
         public int Run()
         {
             long last = Stopwatch.GetTimestamp();
-            long measuredFrom = 0;
-            long measuredFrames = 0;
+            long measuredFrom = 0, measuredFrames = 0, allocatedFrom = 0;
             while (!engine.QuitRequested && !Raylib.WindowShouldClose())
             {
                 if (options.MaxFrames is long max && frames >= max) break;
@@ -214,13 +213,20 @@ public static class WindowHost
                 engine.RunFrame(delta, render);
                 frames++;
                 // Frame times are measured from the 10th frame on: the first ones build meshes and textures.
-                if (frames == 10) measuredFrom = Stopwatch.GetTimestamp();
+                if (frames == 10)
+                {
+                    measuredFrom = Stopwatch.GetTimestamp();
+                    allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+                }
                 else if (frames > 10) measuredFrames++;
             }
             if (measuredFrames > 0)
             {
                 double ms = Stopwatch.GetElapsedTime(measuredFrom).TotalMilliseconds / measuredFrames;
-                log.Info($"window closed after {frames} frames; {ms:0.00} ms a frame on average after the 10th");
+                long bytes = (GC.GetAllocatedBytesForCurrentThread() - allocatedFrom) / measuredFrames;
+                var st = graphics.Stats;
+                log.Info($"window closed after {frames} frames; {ms:0.00} ms a frame on average after the 10th; " +
+                         $"{bytes} bytes allocated a frame; last frame: {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.TerrainChunksDrawn} terrain chunks drawn, {st.TerrainChunksCulled} culled");
             }
             else log.Info($"window closed after {frames} frames");
             return engine.ExitCode ?? 0;

@@ -15,10 +15,8 @@ namespace TroopRun.Platform.Rendering;
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    private readonly Log log;
     private readonly ShaderProgram lit, unlit, water, terrainNear, terrainFar, sky, particles;
     private readonly ShaderProgram[] all;
-    private readonly int[] layerTiling = new int[1];
     private readonly int nearLayerCount, nearTiling, farLayerCount;
     private readonly int[] farAverage = new int[4];
     private readonly int skyTop, skyHorizon, skyGround, skyDiscDir, skyDiscColor, skyDiscCos, skyStars, skyClouds, skyCloudColor;
@@ -44,7 +42,6 @@ public sealed unsafe class Renderer : IDisposable
 
     public Renderer(Log log)
     {
-        this.log = log;
         lit = new ShaderProgram("lit", ShaderSource.MeshVertex, ShaderSource.LitFragment, log);
         unlit = new ShaderProgram("unlit", ShaderSource.MeshVertex, ShaderSource.UnlitFragment, log);
         water = new ShaderProgram("water", ShaderSource.WaterVertex, ShaderSource.WaterFragment, log);
@@ -59,7 +56,6 @@ public sealed unsafe class Renderer : IDisposable
         nearTiling = terrainNear.Location("tiling");
         farLayerCount = terrainFar.Location("layerCount");
         for (int k = 0; k < 4; k++) farAverage[k] = terrainFar.Location("average" + k);
-        _ = layerTiling;
 
         skyTop = sky.Location("skyTop");
         skyHorizon = sky.Location("skyHorizon");
@@ -179,7 +175,7 @@ public sealed unsafe class Renderer : IDisposable
         transparent.Clear();
         for (int i = 0; i < renderers.Count; i++) DrawOpaque(renderers[i], alpha, stats);
 
-        if (drawSky) DrawSky(look!.Sky!, forward, up, fov, aspect);
+        if (drawSky) DrawSky(forward, up, fov, aspect);
 
         if (transparent.Count > 0)
         {
@@ -370,7 +366,7 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawSky(SkyMaterial s, Vector3 forward, Vector3 up, float fov, float aspect)
+    private void DrawSky(Vector3 forward, Vector3 up, float fov, float aspect)
     {
         float tanY = MathF.Tan(fov * 0.5f);
         var right = Vector3.Normalize(Vector3.Cross(forward, up));
@@ -386,7 +382,6 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         drawCalls++;
-        _ = s;
     }
 
     private void DrawWeather(ParticleWeather weather, Vector3 cameraPosition, Vector3 cameraSide, Vector3 cameraUp)
@@ -499,7 +494,6 @@ public sealed unsafe class Renderer : IDisposable
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = default;
         foreach (var p in all) p.Dispose();
-        _ = log;
     }
 
     private readonly record struct TransparentDraw(MeshRenderer Renderer, Matrix4x4 World, float Distance);
