@@ -133,6 +133,8 @@ public static class WindowHost
             log.Warning($"cannot save the screenshot {path}: {e.Message}");
             return false;
         }
+        // 2D drawing waits in raylib's batch until the frame ends: flush it so the UI is in the picture.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
