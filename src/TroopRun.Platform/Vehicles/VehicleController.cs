@@ -61,7 +61,8 @@ public sealed class VehicleController : Component
     /// <summary>Brake pedal in use, 0..1 (in reverse it drives backwards).</summary>
     public float Brake => brake;
 
-    /// <summary>Steering in use, -1..1, positive to the driver's right.</summary>
+    /// <summary>Steering in use, -1..1: positive turns the heading toward the driver's right
+    /// (<see cref="Transform.Right"/>, local -x).</summary>
     public float Steer => steer;
 
     public bool Handbrake => handbrake;
