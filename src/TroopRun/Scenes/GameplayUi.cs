@@ -91,7 +91,9 @@ public sealed record GameplayUi
     public required Text LevelText { get; init; }
 
     public required AudioSource Horn { get; init; }
-    public required AudioSource Engine { get; init; }
+    /// <summary>The looping engine note on the truck, and what drives its pitch.</summary>
+    public required AudioSource EngineHum { get; init; }
+    public required EngineSound EngineSound { get; init; }
     public required AudioSource Click { get; init; }
     public required AudioSource Fanfare { get; init; }
     public AudioSource? RainSound { get; init; }
@@ -243,7 +245,8 @@ public sealed record GameplayUi
             Minimap = hud.Minimap,
             LevelText = hud.LevelText,
             Horn = horn,
-            Engine = engineSource,
+            EngineHum = engineSource,
+            EngineSound = engineSound,
             Click = click,
             Fanfare = fanfare,
             RainSound = rainSound,

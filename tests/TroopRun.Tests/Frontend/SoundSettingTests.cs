@@ -117,7 +117,7 @@ public class SoundSettingTests
     {
         using var f = new PlayFixture();
         f.Steps(1);
-        var engine = f.Ui.Engine;
+        var engine = f.Ui.EngineHum;
         Assert.True(engine.IsPlaying);
         f.Engine.Audio.Paused = true;
         f.Ui.FadeControl.setActivetrue();
