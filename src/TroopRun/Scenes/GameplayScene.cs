@@ -1,13 +1,254 @@
+using System.Numerics;
+using TroopRun.Mission;
+using TroopRun.Mission.Autoplay;
+using TroopRun.Platform.Mathematics;
+using TroopRun.Platform.Physics;
+using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Vehicles;
+using TroopRun.Scenes.Models;
+using TroopRun.Scenes.World;
+using TroopRun.World;
 
 namespace TroopRun.Scenes;
 
-/// <summary>The gameplay scene (placeholder content until its screens are built).</summary>
+/// <summary>
+/// The gameplay scene: the landscape with its roads, water and switchable objects, the truck with
+/// its cameras and squad, the pickup point, the destination camp carrying the level flow, the
+/// HUD and panels, and the ambient movers. Placements are the scene's own mission; the level
+/// row moves them at scene start.
+/// </summary>
 public static class GameplayScene
 {
+    /// <summary>Walking speed of the squad, metres per second: the walk to the tailgate takes a few seconds.</summary>
+    public const float SquadSpeed = 4.5f;
+
     public static void Build(Scene scene)
     {
-        var root = scene.Create("Gameplay");
-        root.AddComponent<SceneNote>().Text = "gameplay scene";
+        var world = WorldLayout.Shared;
+        var assets = WorldAssets.Shared;
+
+        // Look: sky, fog and the sun.
+        var look = scene.Create("SceneLook").AddComponent(new SceneLook { Sky = assets.SkyGreen });
+        var sun = scene.Create("dirct");
+        sun.Transform.EulerAngles = new Vector3(48f, 35f, 0f);
+        var light = sun.AddComponent<Light>();
+
+        // Ground, roads, water.
+        var terrainObject = scene.Create("Terrain");
+        var terrainData = new TerrainData(world.Resolution, world.Size, world.Heights)
+        {
+            ControlMap = world.ControlMap(512),
+            SplatLayers = Layers(assets.TextureSets[0]),
+        };
+        var terrain = terrainObject.AddComponent(new Terrain { Data = terrainData });
+        terrainObject.AddComponent<MeshCollider>().SetMesh(world.Collision);
+
+        var roads = scene.Create("Road");
+        var roadMaterial = new Material(Color32.White, assets.RoadGreen) { Name = "road" };
+        for (int i = 0; i < world.RoadMeshes.Count; i++)
+        {
+            var piece = i == 0 ? roads : scene.Create("Road" + i, roads);
+            piece.AddComponent(new MeshRenderer(world.RoadMeshes[i], roadMaterial));
+            piece.AddComponent(new roadTexture { green = assets.RoadGreen, OffRoad = assets.RoadOffRoad, Snow = assets.RoadSnow, Cliff = assets.RoadCliff });
+        }
+
+        var ui = default(GameplayUi);
+        var water = BuildWater(scene, world);
+        var shoreWall = scene.Create("WAterHAndlerCollider");
+        foreach (var wall in world.ShoreWalls)
+        {
+            var w = scene.Create(wall.Name, shoreWall);
+            w.Transform.Position = wall.Position;
+            w.Transform.EulerAngles = new Vector3(0, wall.Yaw, 0);
+            w.AddComponent(new BoxCollider { Size = wall.Size, Center = new Vector3(0, wall.Size.Y / 2, 0) });
+            ModelKit.Part(scene, w, "Fence", ModelKit.Box(wall.Size.X, 1.1f, 0.15f), ModelKit.Paint(new Color32(120, 96, 64)), new Vector3(0, 0.55f, 0));
+        }
+
+        var switchables = new Dictionary<string, GameObject>();
+        foreach (var (name, p) in world.Switchables)
+        {
+            var go = scene.Create(name);
+            go.Transform.Position = p.Position;
+            go.Transform.EulerAngles = new Vector3(0, p.Yaw, 0);
+            switch (p.Kind)
+            {
+                case PropKind.Roadblock: PropModels.Roadblock(scene, go, p.Size.X); break;
+                case PropKind.Checkpoint: PropModels.Checkpoint(scene, go); break;
+                default: PropModels.House(scene, go, p.Size); break;
+            }
+            switchables[name] = go;
+        }
+
+        var rain = scene.Create("Rain");
+        rain.AddComponent(new ParticleWeather { Kind = WeatherKind.Rain, Count = 1400 });
+        var snow = scene.Create("Snow");
+        snow.AddComponent(new ParticleWeather { Kind = WeatherKind.Snow, Count = 1100 });
+
+        // The truck.
+        var a = world.Authored;
+        var truckObject = scene.Create("PlayerTruck");
+        truckObject.Tag = Tags.ArmyTruck;
+        truckObject.Transform.SetPositionAndRotation(a.TruckStart, Vec.Euler(0, a.TruckYaw, 0));
+        var body = truckObject.AddComponent(new RigidBody
+        {
+            Mass = 7000f, CenterOfMass = TruckModel.CenterOfMass, KeepAwake = true, AngularDamping = 0.3f,
+        });
+        truckObject.AddComponent(new BoxCollider { Size = TruckModel.BodySize, Center = TruckModel.BodyCentre });
+        var vehicle = truckObject.AddComponent<VehicleController>();
+        foreach (var c in TruckModel.WheelCentres)
+            vehicle.AddWheel(new Vector3(c.X, TruckModel.MountHeight, c.Z), TruckModel.WheelRadius,
+                steers: c.Z > 0, driven: c.Z < 0, handbrake: c.Z < 0);
+        var parts = TruckModel.Build(scene, truckObject);
+        vehicle.WheelVisuals = Array.ConvertAll(parts.Wheels, w => (Transform?)w.Transform);
+
+        var target = scene.Create("Target", truckObject);
+        target.Transform.LocalPosition = new Vector3(0f, 0f, -5.4f);
+        var boarding = scene.Create("ArmyPickUp", truckObject);
+        boarding.Transform.LocalPosition = new Vector3(0f, 1.3f, -4.6f);
+        boarding.AddComponent(new BoxCollider { Size = new Vector3(3.4f, 2.6f, 2.2f), IsTrigger = true });
+        boarding.AddComponent<ArmyPickup>();
+
+        var arrow = scene.Create("ArrowIndicator", truckObject);
+        arrow.Transform.LocalPosition = new Vector3(0f, 4.3f, 1.2f);
+        PropModels.Arrow(scene, arrow);
+
+        var driving = scene.Create("RccCam");
+        driving.AddComponent(new Camera { Priority = 10, FieldOfView = 62f, Far = 900f });
+        driving.AddComponent(new ChaseCamera { Target = vehicle });
+
+        // The pickup point with its zone, and the squad waiting there.
+        var pickUp = scene.Create("PickUpPoint");
+        pickUp.Transform.Position = a.PickUp;
+        PropModels.PickupMarker(scene, scene.Create("Decor", pickUp));
+        var stop = scene.Create("Stop", pickUp);
+        stop.Tag = Tags.Stop;
+        stop.AddComponent(new BoxCollider { Size = new Vector3(11f, 8f, 11f), Center = new Vector3(0f, 2f, 0f), IsTrigger = true });
+        pickUp.AddComponent(new SettleOnGround { Height = world.GroundHeight });
+
+        var troops = scene.Create("MTroops");
+        troops.Transform.Position = a.Troops;
+        var waiting = scene.Create("WaitingSquad", troops);
+        for (int i = 0; i < 5; i++)
+            SoldierModel.BuildStanding(scene, waiting, "Waiting" + i, new Vector3(-2f + i, 0f, (i % 2) * 0.6f), 180f, out _);
+        var onFoot = scene.Create("MTroop4", troops);
+        onFoot.Tag = Tags.Troop4;
+        onFoot.AddComponent(new BoxCollider { Size = new Vector3(2.6f, 1.8f, 1.6f), Center = new Vector3(0f, 0.9f, 0f), Collides = false });
+        var walkers = scene.Create("Walkers", onFoot);
+        for (int i = 0; i < 5; i++)
+        {
+            var soldier = SoldierModel.BuildStanding(scene, walkers, "Soldier" + i, new Vector3(-1.1f + (i % 3) * 1.1f, 0f, -(i / 3) * 1.0f), 0f, out var gait);
+            soldier.AddComponent(new WalkCycle { Mover = onFoot.Transform, Gait = gait, Phase = i * 1.3f });
+        }
+        troops.AddComponent(new SquadOnGround { Height = world.GroundHeight, Waiting = waiting, Walkers = walkers, OnFoot = onFoot, Seated = parts.SeatedSquad });
+
+        var squadCamera = scene.Create("Cameraa");
+        squadCamera.AddComponent(new Camera { Priority = 20, FieldOfView = 55f, Far = 900f });
+        squadCamera.AddComponent(new SquadCamera { Truck = truckObject.Transform, Squad = onFoot.Transform, Height = world.GroundHeight });
+
+        // The destination camp, which carries the level flow.
+        var destination = scene.Create("Destination");
+        destination.Tag = Tags.Destination;
+        destination.Transform.Position = a.Destination;
+        destination.AddComponent(new BoxCollider { Size = new Vector3(14f, 8f, 14f), Center = new Vector3(0f, 2f, 0f), IsTrigger = true });
+        var parade = PropModels.Camp(scene, scene.Create("Decor", destination));
+        parade.AddComponent(new TerrainTexture { err = assets.Parade });
+        var walkOff = scene.Create("DestinationTarget", destination);
+        walkOff.Transform.LocalPosition = new Vector3(-8f, 0f, 12f);
+        destination.AddComponent(new SettleOnGround { Height = world.GroundHeight });
+
+        // Failure: deep water (it goes with the water).
+        var deep = scene.Create("DeepWater", water);
+        deep.Transform.Position = world.DeepWater.Centre;
+        deep.AddComponent(new BoxCollider { Size = world.DeepWater.Size, IsTrigger = true });
+        var failure = deep.AddComponent<LevelFailedScript>();
+
+        var waterOn = scene.Create("WaterOnTrigger");
+        waterOn.Tag = Tags.WaterOn;
+        waterOn.Transform.Position = world.WaterOnTrigger;
+        waterOn.AddComponent(new BoxCollider { Size = new Vector3(12f, 8f, 3f), Center = new Vector3(0, 2f, 0), IsTrigger = true });
+        var waterOff = scene.Create("WaterOffTrigger");
+        waterOff.Tag = Tags.WaterOff;
+        waterOff.Transform.Position = world.WaterOffTrigger;
+        waterOff.AddComponent(new BoxCollider { Size = new Vector3(12f, 8f, 3f), Center = new Vector3(0, 2f, 0), IsTrigger = true });
+
+        var cargo = truckObject.AddComponent(new CargoController
+        {
+            rb = body, Stop = stop, Troop1 = parts.SeatedSquad, MTroop4 = onFoot, Cameraa = squadCamera, RccCam = driving,
+            Target = target.Transform, DestinationTarget = walkOff.Transform, Speed = SquadSpeed,
+            ArmyPickUp = boarding, Water = water,
+        });
+
+        var levels = destination.AddComponent(new LevelsHandler
+        {
+            PlayerTruck = truckObject, PickUpPoint = pickUp, MTroops = troops, Water = water, ArrowIndicator = arrow,
+            Stop1 = switchables["Stop1"], Stop2 = switchables["Stop2"], Stop3 = switchables["Stop3"],
+            Stop4 = switchables["Stop4"], Stop5 = switchables["Stop5"], Stop6 = switchables["Stop6"],
+            Stop11 = switchables["Stop11"], Stop22 = switchables["Stop22"], Stop33 = switchables["Stop33"],
+            Stop44 = switchables["Stop44"], Stop55 = switchables["Stop55"], Stop66 = switchables["Stop66"],
+            fourthHouse = switchables["fourthHouse"], SecondHouse = switchables["SecondHouse"], FirstHouse = switchables["FirstHouse"],
+            WAterHAndlerCollider = shoreWall, Rain = rain, Snow = snow, dirct = light, Terrainn = terrain, SceneSky = look,
+            tex1 = assets.TextureSets[0], tex2 = assets.TextureSets[1], tex3 = assets.TextureSets[2], tex4 = assets.TextureSets[3],
+            tex5 = assets.TextureSets[4], tex6 = assets.TextureSets[5], tex7 = assets.TextureSets[6], tex8 = assets.TextureSets[7],
+            tex9 = assets.TextureSets[8], tex10 = assets.TextureSets[9],
+            SkyBoxGreen = assets.SkyGreen, SkyBoxOffRoad = assets.SkyOffRoad, skyBoxSnow = assets.SkySnow, skyBoxNight = assets.SkyNight,
+        });
+        _ = cargo;
+
+        // HUD and panels.
+        ui = GameplayUi.Build(scene, new GameplayUiInputs
+        {
+            Truck = vehicle, HeadLights = parts.HeadLights, Levels = levels,
+            MinimapTexture = world.MapTexture, MinimapWorldMin = Vector2.Zero, MinimapWorldSize = new Vector2(world.Size, world.Size),
+            PickUp = pickUp.Transform, Destination = destination.Transform, Rain = rain,
+        });
+        levels.LevelComplete = ui.LevelComplete;
+        levels.PlayUi = ui.PlayUi;
+        levels.LevelCompleteCashText = ui.LevelCompleteCashText;
+        levels.MassageNotification = ui.MassageNotification;
+        failure.LevelFailed = ui.LevelFailed;
+        failure.PlayUi = ui.PlayUi;
+
+        // The headlights light the road ahead at night.
+        parts.HeadLights.AddComponent(new Headlamp { Sun = light });
+
+        // Traffic, the helicopter, the barrier and the spinning props.
+        AmbientProps.Build(scene, new AmbientPlaces
+        {
+            TrafficLoops = world.TrafficLoops,
+            HelicopterTriggerPosition = world.HelicopterTrigger, HelicopterTriggerSize = new Vector3(20f, 10f, 20f),
+            HelicopterStart = world.HelicopterStart, HelicopterTarget = world.HelicopterTarget,
+            BarrierPosition = world.BarrierPosition, BarrierYaw = world.BarrierYaw,
+            Spinners = world.Spinners, GroundHeight = world.GroundHeight,
+        });
+        AmbientProps.BindWheelSpinner(ui.ThrottleButton, ui.BrakeButton, parts.Wheels[0], parts.Wheels[1]);
+
+        if (scene.Engine.Options.ContainsKey("autoplay"))
+        {
+            var driver = truckObject.AddComponent(new PathDriver { Vehicle = vehicle });
+            scene.Create("Autoplay").AddComponent(new MissionAutoplay
+            {
+                Driver = driver, Truck = truckObject.Transform, PickupZone = stop.Transform, DestinationZone = destination.Transform,
+                LevelComplete = ui.LevelComplete, LevelFailed = ui.LevelFailed, Route = world.Route,
+            });
+        }
+    }
+
+    private static List<SplatLayer> Layers(Texture[] set)
+    {
+        var list = new List<SplatLayer>(set.Length);
+        foreach (var t in set) list.Add(new SplatLayer { Texture = t });
+        return list;
+    }
+
+    private static GameObject BuildWater(Scene scene, WorldLayout world)
+    {
+        var water = scene.Create("Water");
+        var area = world.WaterArea;
+        float w = area.Z - area.X, d = area.W - area.Y;
+        water.Transform.Position = new Vector3((area.X + area.Z) / 2, world.WaterLevel, (area.Y + area.W) / 2);
+        var surface = ModelKit.Shared($"water{w}:{d}", () => Mesh.Plane(w, d, 8, 8));
+        water.AddComponent(new MeshRenderer(surface, Material.WaterSurface()));
+        return water;
     }
 }

@@ -1,0 +1,43 @@
+using System.Numerics;
+using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Vehicles;
+
+namespace TroopRun.Scenes;
+
+/// <summary>
+/// The squad camera: stands off the truck's rear quarter and frames the squad and the tailgate
+/// while the soldiers walk to the truck or away from it. Moves smoothly, never below the ground.
+/// </summary>
+public sealed class SquadCamera : Component
+{
+    public Transform Truck = null!;
+    public Transform Squad = null!;
+    public Func<float, float, float> Height = (_, _) => 0f;
+    public Vector3 Offset = new(-9f, 4.5f, -11f);
+
+    private CriticalSpring spring;
+    private bool placed;
+
+    protected override void OnActiveChanged(bool active)
+    {
+        if (active) placed = false;
+    }
+
+    protected override void OnLateFrame()
+    {
+        var tailgate = Truck.TransformPoint(new Vector3(0f, 1.5f, -4f));
+        var squad = Squad.Position + new Vector3(0f, 1.2f, 0f);
+        var focus = (tailgate + squad) * 0.5f;
+        var wanted = Truck.TransformPoint(Offset);
+        float ground = Height(wanted.X, wanted.Z) + 2f;
+        if (wanted.Y < ground) wanted.Y = ground;
+        if (!placed)
+        {
+            spring.Snap(wanted);
+            placed = true;
+        }
+        var at = spring.Step(wanted, 3f, Time.UnscaledDeltaTime);
+        Transform.Position = at;
+        Transform.LookAt(focus);
+    }
+}
