@@ -88,7 +88,7 @@ public static class CommandLine
             Graphics = parsed.GetValue(graphics),
             Msaa = parsed.GetValue(msaa),
         };
-        if (settings.Level != null && parsed.GetResult(scene) is null) options.StartScene = 2;
+        if (settings.Level != null && parsed.GetResult(scene) is not { Implicit: false }) options.StartScene = TroopRunGame.GameplayScene;
 
         if (parsed.GetValue(benchCore)) return Tools.CoreBench.Run(output);
         if (parsed.GetValue(autoplayAll)) return Tools.AutoplayAll.Run(settings, output);
