@@ -37,7 +37,7 @@ internal sealed class VideoAdOverlay
         var overlay = new VideoAdOverlay(root);
 
         var backdrop = Child(scene, root, "Backdrop").Fill();
-        backdrop.GameObject.AddComponent(new Panel { Color = UiColor.Hex("#07090AF8"), CornerRadius = 0f, BlocksInput = true });
+        backdrop.GameObject.AddComponent(new Panel { Color = UiColor.Hex("#07090A"), CornerRadius = 0f, BlocksInput = true });
 
         var card = Child(scene, root, "Card").Place(UiAnchor.Center, 0, -10, 760, 400);
         card.GameObject.AddComponent(new Panel

@@ -104,7 +104,7 @@ public static class MenuScene
         TruckModel.Build(scene, truck);
 
         var trunk = new Material(new Color32(92, 70, 48));
-        var leaves = new Material(new Color32(58, 92, 44));
+        var leaves = new Material(new Color32(74, 118, 52));
         for (int i = 0; i < 26; i++)
         {
             float angle = i * 2.399f;
@@ -137,6 +137,15 @@ public static class MenuScene
 
         var side = Rect(scene, screen, "Shade").Stretch(new(0f, 0f), new(0f, 1f), new(0f, 0.5f), Vector2.Zero, new(560f, 0f)).GameObject;
         side.AddComponent(new Panel { Color = UiColor.Hex("#10140AB0"), BottomColor = UiColor.Hex("#10140AE0"), CornerRadius = 0f, BlocksInput = false });
+        // A soft edge: strips fading into the view.
+        const int strips = 24;
+        for (int i = 0; i < strips; i++)
+        {
+            float a = 0.66f * (1f - (i + 1) / (strips + 1f));
+            var strip = Rect(scene, screen, "ShadeEdge" + i.ToString(CultureInfo.InvariantCulture))
+                .Stretch(new(0f, 0f), new(0f, 1f), new(0f, 0.5f), new(560f + i * 6f, 0f), new(6f, 0f)).GameObject;
+            strip.AddComponent(new Panel { Color = UiColor.Hex("#10140A").WithAlpha(a), BottomColor = UiColor.Hex("#10140A").WithAlpha(a * 1.25f), CornerRadius = 0f, BlocksInput = false });
+        }
 
         var title = Label(scene, screen, "Title", "TroopRun", 112f, UiPalette.Sand, align: TextAlign.Left, shadow: true);
         title.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 64f, 58f, 480f, 120f);
@@ -154,7 +163,7 @@ public static class MenuScene
         var more = TextButton(scene, screen, "MoreGamesButton", "More games", "menu");
         more.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 64f, 460f, 420f, 64f);
         more.OnClick.Add(ui.AddClickEuro);
-        var privacy = TextButton(scene, screen, "PrivacyButton", "Privacy policy", "check", Style.Quiet, 26f);
+        var privacy = TextButton(scene, screen, "PrivacyButton", "Privacy policy", "shield", Style.Quiet, 26f);
         privacy.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 64f, 540f, 420f, 56f);
         privacy.OnClick.Add(ui.PrivacyPolicy);
 
@@ -185,8 +194,8 @@ public static class MenuScene
         var back = IconButton(scene, menu, "BackButton", "back", Style.Quiet);
         back.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 28f, 24f, 72f, 72f);
         back.OnClick.Add(ui.BackClick);
-        Label(scene, menu, "Title", "Select level", 50f, UiPalette.Sand, shadow: true)
-            .GameObject.GetComponent<UiRect>()!.Place(UiAnchor.Top, 0f, 26f, 520f, 68f);
+        Label(scene, menu, "Title", "Select level", 50f, UiPalette.Sand, align: TextAlign.Left, shadow: true)
+            .GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 124f, 26f, 420f, 68f);
 
         // Coin balance; a press on it opens the shop.
         var wallet = Rect(scene, menu, "Wallet").Place(UiAnchor.TopRight, -300f, 28f, 210f, 64f).GameObject;

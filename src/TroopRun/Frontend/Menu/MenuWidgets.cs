@@ -22,7 +22,7 @@ public static class MenuWidgets
     {
         var go = scene.Create(name, parent);
         go.AddComponent<UiRect>().Fill();
-        return go.AddComponent(new Image { Sprite = Sprite.Named(icon), Color = color ?? UiColor.White });
+        return go.AddComponent(new Image { Sprite = MenuIcons.Find(icon), Color = color ?? UiColor.White });
     }
 
     /// <summary>A button with a background panel, an optional icon at its left and a label.
