@@ -206,6 +206,10 @@ public sealed class VehicleController : Component
         throttle = wish.Throttle;
         brake = wish.Brake;
         handbrake = wish.Handbrake;
+        // Parked: with no pedal pressed and barely rolling, the truck holds (the handbrake, which
+        // never selects reverse), so it does not creep down a slope on its own.
+        if (Settings.HoldWhenParked && throttle < 0.02f && brake < 0.02f && MathF.Abs(forwardSpeed) < Settings.HoldSpeed)
+            handbrake = true;
         if (digital)
         {
             // Keys are on or off: move the wheel toward them at a rate, back to centre faster.

@@ -10,6 +10,10 @@ public sealed class VehicleSettings
     /// <summary>Metres the wheel may travel below its mount point.</summary>
     public float SuspensionTravel = 0.45f;
 
+    /// <summary>Hold the truck with the handbrake when no pedal is pressed below <see cref="HoldSpeed"/> m/s.</summary>
+    public bool HoldWhenParked = true;
+    public float HoldSpeed = 1.2f;
+
     /// <summary>Bounce frequency of the loaded body on its springs, Hz.</summary>
     public float SuspensionFrequency = 1.5f;
 
