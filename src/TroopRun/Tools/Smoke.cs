@@ -1,0 +1,73 @@
+using TroopRun.Platform;
+using TroopRun.Platform.Hosting;
+using TroopRun.Platform.Rendering;
+using TroopRun.Platform.Scenes;
+using TroopRun.Progress;
+
+namespace TroopRun.Tools;
+
+/// <summary>
+/// Tours the game in its window and saves screenshots: the boot scene, the menu, then the start
+/// of each of the twenty levels (or the levels given), each a few seconds in.
+/// </summary>
+internal static class Smoke
+{
+    public static int Run(GameSettings settings, HostOptions options, string folder, TextWriter output)
+    {
+        Directory.CreateDirectory(folder);
+        var game = new TourGame(new TroopRunGame(settings), folder, settings.Level);
+        options.MaxFrames ??= 60 * 60 * 5;
+        int code = WindowHost.Run(game, options);
+        output.WriteLine($"smoke: {game.Shots} screenshots in {folder}");
+        return code;
+    }
+
+    private sealed class TourGame(TroopRunGame inner, string folder, int? onlyLevel) : IGame
+    {
+        public int Shots;
+        private int stage;
+
+        public void Configure(Engine engine)
+        {
+            inner.Configure(engine);
+            engine.Scenes.Loaded += scene => scene.Create("SmokeTour").AddComponent(new Tour { Game = this });
+        }
+
+        private sealed class Tour : Component
+        {
+            public TourGame Game = null!;
+            private int frames;
+
+            protected override void OnFrame()
+            {
+                frames++;
+                var g = Game;
+                var scenes = Engine.Scenes;
+                int index = GameObject.Scene.Index;
+                int wait = index == TroopRunGame.GameplayScene ? 150 : 60;
+                if (frames != wait) return;
+
+                string name = index switch
+                {
+                    TroopRunGame.BootScene => "boot",
+                    TroopRunGame.MenuScene => "menu",
+                    _ => $"level-{Engine.Preferences.GetInt(SavedKeys.CurrentLevel):00}",
+                };
+                Graphics.For(Engine).RequestScreenshot(Path.Combine(g.folder, name + ".png"));
+                g.Shots++;
+                g.stage++;
+                if (index != TroopRunGame.GameplayScene && g.stage <= 2)
+                {
+                    if (index == TroopRunGame.BootScene) return; // the boot scene goes on to the menu by itself
+                    Engine.Preferences.SetInt(SavedKeys.CurrentLevel, g.onlyLevel ?? 1);
+                    scenes.Load(TroopRunGame.GameplayScene);
+                    return;
+                }
+                int level = Engine.Preferences.GetInt(SavedKeys.CurrentLevel);
+                if (g.onlyLevel != null || level >= 20) { Engine.Quit(); return; }
+                Engine.Preferences.SetInt(SavedKeys.CurrentLevel, level + 1);
+                scenes.Load(TroopRunGame.GameplayScene);
+            }
+        }
+    }
+}
