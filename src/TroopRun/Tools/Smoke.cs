@@ -22,9 +22,11 @@ internal static class Smoke
         return code;
     }
 
-    private sealed class TourGame(TroopRunGame inner, string folder, int? onlyLevel) : IGame
+    private sealed class TourGame(TroopRunGame inner, string shotFolder, int? level) : IGame
     {
         public int Shots;
+        private readonly string folder = shotFolder;
+        private readonly int? onlyLevel = level;
         private int stage;
 
         public void Configure(Engine engine)
