@@ -1,0 +1,82 @@
+using TroopRun.Boot;
+using TroopRun.Platform;
+using TroopRun.Platform.Ads;
+using TroopRun.Platform.Hosting;
+using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Storage;
+using TroopRun.Platform.Ui;
+
+namespace TroopRun.Tests.Boot;
+
+/// <summary>
+/// The real boot scene (0) in front of a stand-in menu (1): a canvas with the menu's advertising
+/// extras. Frames of 1/60 s; the log is kept line by line.
+/// </summary>
+public sealed class BootFixture : IDisposable
+{
+    public const double Frame = 1.0 / 60;
+
+    public HeadlessHost Host { get; }
+    public MemoryPreferenceStore Store { get; } = new();
+    public List<string> LogLines { get; } = new();
+
+    public BootFixture(int startScene = 0, int? coins = null, Action<Engine>? configure = null)
+    {
+        GameState.ResetProcessWide();
+        if (coins is int c) Store.SetInt(Progress.SavedKeys.TotalCoins, c);
+        var log = new Log { Console = false };
+        log.AddListener((_, text) => LogLines.Add(text));
+        Host = new HeadlessHost(new Game(configure), Store, log: log, startScene: startScene) { FrameTime = Frame };
+    }
+
+    private sealed class Game(Action<Engine>? configure) : IGame
+    {
+        public void Configure(Engine engine)
+        {
+            configure?.Invoke(engine);
+            engine.Scenes.Register(TroopRunGame.BootScene, "Boot", Scenes.BootScene.Build);
+            engine.Scenes.Register(TroopRunGame.MenuScene, "Menu", scene =>
+            {
+                var canvas = scene.Create("MenuCanvas");
+                canvas.AddComponent<Canvas>();
+                Scenes.MenuExtras.Build(scene, canvas);
+            });
+        }
+    }
+
+    public Engine Engine => Host.Engine;
+    public Scene Scene => Engine.Scenes.Active!;
+    public MobileAds Ads => MobileAds.Of(Engine);
+    public AdsScript Script => AdsScript.instance!;
+
+    public void StepSeconds(double seconds) => Host.Step((int)Math.Round(seconds / Frame), Frame);
+
+    public bool StepUntil(Func<bool> condition, double maxSeconds = 20) => Host.StepUntil(condition, (int)(maxSeconds / Frame));
+
+    /// <summary>Runs the boot scene's three seconds: the stand-in menu is then the active scene.</summary>
+    public void ToMenu()
+    {
+        Assert.True(StepUntil(() => Scene.Index == TroopRunGame.MenuScene, 4));
+    }
+
+    /// <summary>Loads a rewarded advert through the advertising component and waits until it is loaded.</summary>
+    public void LoadAdvert()
+    {
+        Script.LoadRewardedAd();
+        Assert.True(StepUntil(() => Script.CurrentRewardedAd!.IsLoaded(), 3));
+    }
+
+    /// <summary>Runs what a click on <paramref name="button"/> runs.</summary>
+    public static void Click(Button button)
+    {
+        foreach (var action in button.OnClick.ToArray()) action();
+    }
+
+    public Button Button(string name) => Scene.Find(name)!.GetComponent<Button>()!;
+
+    public int Coins => Store.GetInt(Progress.SavedKeys.TotalCoins);
+
+    public int Count(string line) => LogLines.Count(l => l == line);
+
+    public void Dispose() => Host.Dispose();
+}
