@@ -44,8 +44,8 @@ public static class BootScene
         sun.AddComponent(new Light { Intensity = 1.05f });
 
         var camera = scene.Create("BootCamera");
-        camera.Transform.Position = new Vector3(0f, 3.4f, 15.5f);
-        camera.Transform.LookAt(new Vector3(0f, 0.4f, 0f));
+        camera.Transform.Position = new Vector3(0f, 3.8f, 16f);
+        camera.Transform.LookAt(new Vector3(0f, 2.4f, 0f));
         camera.AddComponent(new Camera { Clear = CameraClear.SolidColor, BackgroundColor = Background, FieldOfView = 42f });
 
         var root = scene.Create("Backdrop");
