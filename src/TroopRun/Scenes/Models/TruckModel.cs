@@ -94,6 +94,11 @@ public static class TruckModel
         for (int i = 0; i < 4; i++)
             Part(scene, bed, "Hoop" + i, Box(2.56f, 0.12f, 0.1f), canvasDark, new(0, 3.08f, -1.9f + i * 1.27f));
         var tailgate = Part(scene, bed, "Tailgate", Box(2.45f, 0.55f, 0.08f), olive, new(0, 1.62f, -2.2f));
+        // The rear flap, rolled half down: the squad climbs in under it.
+        Part(scene, bed, "CanvasBack", Box(2.5f, 0.6f, 0.07f), canvas, new(0, 2.72f, -2.2f));
+        Part(scene, bed, "FlapRoll", Cylinder(0.12f, 2.45f, 10), canvasDark, new(0, 2.4f, -2.24f), new(0, 0, 90f));
+        Part(scene, bed, "BenchL", Box(0.45f, 0.12f, 4.2f), oliveDark, new(0.95f, 1.75f, 0));
+        Part(scene, bed, "BenchR", Box(0.45f, 0.12f, 4.2f), oliveDark, new(-0.95f, 1.75f, 0));
 
         // Lamps.
         var lights = Pivot(scene, body, "HeadLights", Vector3.Zero);
@@ -103,7 +108,7 @@ public static class TruckModel
         Part(scene, body, "TailR", Box(0.22f, 0.14f, 0.05f), tail, new(-1.0f, 1.1f, -3.77f));
 
         // Spare wheel behind the cab, mudguards.
-        Part(scene, body, "Spare", Cylinder(WheelRadius * 0.95f, WheelWidth, 18), tyre, new(0, 1.75f, 0.55f), new(90f, 0, 0));
+        Part(scene, body, "Spare", Cylinder(WheelRadius * 0.95f, WheelWidth, 18), tyre, new(1.3f, 1.05f, 0.3f), new(0, 0, 90f));
         foreach (var z in new[] { FrontAxle, (MidAxle + RearAxle) * 0.5f })
         {
             float len = z == FrontAxle ? 1.4f : 2.8f;
