@@ -28,6 +28,9 @@ public static class BootScene
         // Test adverts in debug runs only.
         ads.TestAD = scene.Engine.Options.ContainsKey("debug");
 
+        // The sound setting is applied from the first scene on (the menu holds a copy too).
+        SoundAndQuit.AddSoundManager(scene);
+
         BuildBackdrop(scene);
         BuildScreen(scene);
     }
