@@ -221,7 +221,7 @@ public static class GameplayScene
             BarrierPosition = world.BarrierPosition, BarrierYaw = world.BarrierYaw,
             Spinners = world.Spinners, GroundHeight = world.GroundHeight,
         });
-        AmbientProps.BindWheelSpinner(ui.ThrottleButton, ui.BrakeButton, parts.Wheels[0], parts.Wheels[1]);
+        AmbientProps.BindWheelSpinner(ui.ThrottleButton, ui.BrakeButton, parts.Spares[0], parts.Spares[1]);
 
         if (scene.Engine.Options.ContainsKey("autoplay"))
         {

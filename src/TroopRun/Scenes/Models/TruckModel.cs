@@ -48,6 +48,7 @@ public static class TruckModel
         public required GameObject Bed { get; init; }
         public required GameObject Tailgate { get; init; }
         public required GameObject SeatedSquad { get; init; }
+        public required GameObject[] Spares { get; init; }
     }
 
     public static Parts Build(Scene scene, GameObject root)
@@ -108,7 +109,13 @@ public static class TruckModel
         Part(scene, body, "TailR", Box(0.22f, 0.14f, 0.05f), tail, new(-1.0f, 1.1f, -3.77f));
 
         // Spare wheel behind the cab, mudguards.
-        Part(scene, body, "Spare", Cylinder(WheelRadius * 0.95f, WheelWidth, 18), tyre, new(1.3f, 1.05f, 0.3f), new(0, 0, 90f));
+        // Two spare wheels on the chassis sides, on hubs that turn freely.
+        var spareL = Pivot(scene, body, "SpareL", new(1.32f, 1.05f, 0.3f));
+        Part(scene, spareL, "Tyre", Cylinder(WheelRadius * 0.95f, WheelWidth * 0.8f, 18), tyre, Vector3.Zero, new(0, 0, 90f));
+        Part(scene, spareL, "Lug", Box(0.05f, WheelRadius * 0.8f, 0.12f), hub, new(0.18f, 0, 0));
+        var spareR = Pivot(scene, body, "SpareR", new(-1.32f, 1.05f, 0.3f));
+        Part(scene, spareR, "Tyre", Cylinder(WheelRadius * 0.95f, WheelWidth * 0.8f, 18), tyre, Vector3.Zero, new(0, 0, 90f));
+        Part(scene, spareR, "Lug", Box(0.05f, WheelRadius * 0.8f, 0.12f), hub, new(-0.18f, 0, 0));
         foreach (var z in new[] { FrontAxle, (MidAxle + RearAxle) * 0.5f })
         {
             float len = z == FrontAxle ? 1.4f : 2.8f;
@@ -137,6 +144,6 @@ public static class TruckModel
             SoldierModel.BuildSeated(scene, seated, "Seated" + i, new Vector3(x, 0, z), x > 0 ? -90f : 90f);
         }
 
-        return new Parts { Wheels = wheels, HeadLights = lights, Bed = bed, Tailgate = tailgate, SeatedSquad = seated };
+        return new Parts { Wheels = wheels, HeadLights = lights, Bed = bed, Tailgate = tailgate, SeatedSquad = seated, Spares = new[] { spareL, spareR } };
     }
 }
