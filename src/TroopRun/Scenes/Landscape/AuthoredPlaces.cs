@@ -43,12 +43,15 @@ public sealed class AuthoredPlaces
         var pickup = new MissionPlace("AuthoredPickup", PlaceKind.Pickup, new(p.X, land.GetHeight(p.X, p.Y) + 1f, p.Y));
         var t = road.TangentAt(PickupArc);
         var aside = p + new Vector2(-t.Y, t.X) * 9f;
-        var soldiers = new MissionPlace("AuthoredSoldiers", PlaceKind.Soldier, new(aside.X, land.GetHeight(aside.X, aside.Y), aside.Y));
+        var soldiers = new MissionPlace("AuthoredSoldiers", PlaceKind.Soldier,
+            new(aside.X, MathF.Max(land.GetHeight(aside.X, aside.Y), land.CollisionHeight(aside.X, aside.Y)) + 0.02f, aside.Y));
 
         var west = land.Roads.Piece("WestSouth");
         west.Project(MissionPlaces.DropA.Ground, out float arc);
         var d = west.PointAt(arc);
-        var destination = new MissionPlace("AuthoredDestination", PlaceKind.Destination, new(d.X, land.GetHeight(d.X, d.Y), d.Y));
+        // On the ground: the higher of the smooth ground and the collider's triangles, so it never sinks.
+        float y = MathF.Max(land.GetHeight(d.X, d.Y), land.CollisionHeight(d.X, d.Y)) + 0.02f;
+        var destination = new MissionPlace("AuthoredDestination", PlaceKind.Destination, new(d.X, y, d.Y));
         return new AuthoredPlaces(start, pickup, soldiers, destination);
     }
 }

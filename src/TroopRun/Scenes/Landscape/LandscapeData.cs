@@ -84,6 +84,26 @@ public sealed class LandscapeData
     }
 
     /// <summary>
+    /// Height of the collision triangles (<see cref="CollisionMesh"/>) at (x, z): the ground the
+    /// truck's wheels actually touch. It follows <see cref="GetHeight"/> to within a few centimetres
+    /// except where the ground bends over less than the 4 m grid (beside the markers at the sites).
+    /// </summary>
+    public float CollisionHeight(float x, float z)
+    {
+        const int n = CollisionResolution;
+        var grid = Heights(n);
+        float step = Size / (n - 1);
+        float gx = Math.Clamp(x / step, 0f, n - 1), gz = Math.Clamp(z / step, 0f, n - 1);
+        int col = Math.Min((int)gx, n - 2), row = Math.Min((int)gz, n - 2);
+        float fx = gx - col, fz = gz - row;
+        float h00 = grid[row * n + col], h10 = grid[row * n + col + 1], h01 = grid[(row + 1) * n + col], h11 = grid[(row + 1) * n + col + 1];
+        // Each cell is cut along its diagonal from (col + 1, row) to (col, row + 1), as the mesh is.
+        return fx + fz <= 1f
+            ? h00 + fx * (h10 - h00) + fz * (h01 - h00)
+            : h11 + (1f - fx) * (h01 - h11) + (1f - fz) * (h10 - h11);
+    }
+
+    /// <summary>
     /// Ground heights on a square grid of <paramref name="resolution"/> samples per side covering
     /// 0..<see cref="Size"/> in x and z (spacing Size / (resolution - 1)); index = row * resolution +
     /// column, rows along z, columns along x. Cached per resolution: do not modify the array.

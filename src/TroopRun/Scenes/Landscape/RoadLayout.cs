@@ -46,7 +46,7 @@ internal static class RoadLayout
              (655.7f, 472.2f), (640f, 474.4f), (629.7f, 475.4f), (605f, 477.5f)]),
         // North road east of the wye: site C (P3, S3), the north-east bend, down to site D.
         ("NorthEast", "WyeEast", "LoopFork",
-            [(457.3f, 640.3f), (487.4f, 630.6f), (525f, 628f), (580f, 632f), (622f, 618f), (640f, 580f), (643.5f, 530f)]),
+            [(457.3f, 639.4f), (487.4f, 627.2f), (525f, 628f), (580f, 632f), (622f, 618f), (640f, 580f), (643.5f, 530f)]),
         // North road between the wye's legs.
         ("NorthMiddle", "WyeWest", "WyeEast", [(393f, 655f)]),
         // North road west of the wye, site B (P2, S2), the west road south to site A's fork.
