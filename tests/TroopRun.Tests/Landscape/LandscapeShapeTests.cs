@@ -86,12 +86,27 @@ public class LandscapeShapeTests
 
         byte[] At(float x, float z)
         {
-            int col = (int)MathF.Round(x / LandscapeData.Size * (size - 1)), row = (int)MathF.Round(z / LandscapeData.Size * (size - 1));
+            int col = (int)(x / LandscapeData.Size * size), row = (int)(z / LandscapeData.Size * size);
             return map.AsSpan((row * size + col) * 4, 4).ToArray();
         }
         var road = Land.Roads.Piece("SouthMiddle").PointAt(100f);
         Assert.True(At(road.X, road.Y)[1] > 200, "road texel");
-        Assert.True(At(36f, 44f)[3] > 100, "beach texel at site F");
+        Assert.True(At(28f, 52f)[3] > 100, "beach texel at site F");
         Assert.True(At(200f, 250f)[0] > 200, "open field texel");
+    }
+}
+
+public class LandscapeAssetsTests
+{
+    [Fact]
+    public void The_engine_assets_are_made_once_from_the_shared_data()
+    {
+        Assert.Same(LandscapeAssets.Collision, LandscapeAssets.Collision);
+        Assert.Equal(2 * 180 * 180, LandscapeAssets.Collision.TriangleCount);
+        // One mesh holds every road: its 16-bit indices must reach every vertex.
+        Assert.Equal(LandscapeData.Shared.RoadMesh.Vertices.Length, LandscapeAssets.Roads.VertexCount);
+        var terrain = LandscapeAssets.Terrain(181);
+        Assert.Equal(LandscapeData.Shared.GetHeight(100f, 200f), terrain.GetHeight(100f, 200f), 2);
+        Assert.Equal(LandscapeAssets.ControlMapSize, LandscapeAssets.ControlMapTexture().Width);
     }
 }

@@ -2,7 +2,8 @@ namespace TroopRun.Scenes.Landscape;
 
 /// <summary>
 /// The terrain's splat control map: size x size texels, 4 bytes each (R, G, B, A), rows along z
-/// from z = 0, columns along x from x = 0 (the same layout as <see cref="LandscapeData.Heights"/>).
+/// from z = 0, columns along x from x = 0; texel (col, row) covers the square whose centre is
+/// ((col + 0.5) / size, (row + 0.5) / size) x <see cref="LandscapeData.Size"/>.
 /// The four weights of a texel add up to 255:
 /// R = grass (the default ground), G = road surface and its dirt shoulders, B = rock (steep slopes,
 /// and mixed into the high ground of the edge ridges), A = sand (the beach and sea bed at site F).
@@ -12,19 +13,26 @@ public static class ControlMap
     public static byte[] Build(LandscapeData land, int size)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 2);
-        var heights = land.Heights(size);
-        float step = LandscapeData.Size / (size - 1);
+        // Heights at the texel corners: a texel's height is their mean, its slope their differences.
+        int corners = size + 1;
+        float step = LandscapeData.Size / size;
+        var heights = new float[corners * corners];
+        Parallel.For(0, corners, row =>
+        {
+            for (int col = 0; col < corners; col++) heights[row * corners + col] = land.GetHeight(col * step, row * step);
+        });
         var bytes = new byte[size * size * 4];
         Parallel.For(0, size, row =>
         {
             for (int col = 0; col < size; col++)
             {
                 int i = row * size + col;
-                float h = heights[i];
-                float gx = heights[row * size + Math.Min(col + 1, size - 1)] - heights[row * size + Math.Max(col - 1, 0)];
-                float gz = heights[Math.Min(row + 1, size - 1) * size + col] - heights[Math.Max(row - 1, 0) * size + col];
-                float slope = MathF.Sqrt(gx * gx + gz * gz) / (2f * step);
-                float x = col * step, z = row * step;
+                float h00 = heights[row * corners + col], h10 = heights[row * corners + col + 1];
+                float h01 = heights[(row + 1) * corners + col], h11 = heights[(row + 1) * corners + col + 1];
+                float h = 0.25f * (h00 + h10 + h01 + h11);
+                float gx = 0.5f * (h10 - h00 + h11 - h01), gz = 0.5f * (h01 - h00 + h11 - h10);
+                float slope = MathF.Sqrt(gx * gx + gz * gz) / step;
+                float x = (col + 0.5f) * step, z = (row + 0.5f) * step;
 
                 float d = land.RoadDistance(x, z);
                 float road = 1f - LandscapeMath.Smoothstep(4.3f, 6f, d);
