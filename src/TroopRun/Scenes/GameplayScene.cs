@@ -229,7 +229,8 @@ public static class GameplayScene
             scene.Create("Autoplay").AddComponent(new MissionAutoplay
             {
                 Driver = driver, Truck = truckObject.Transform, PickupZone = stop.Transform, DestinationZone = destination.Transform,
-                LevelComplete = ui.LevelComplete, LevelFailed = ui.LevelFailed, Route = world.Route,
+                LevelComplete = ui.LevelComplete, LevelFailed = ui.LevelFailed,
+                Route = (from, to) => world.Route(from, to, scene.Engine.Preferences.GetInt(Progress.SavedKeys.CurrentLevel)),
             });
         }
     }

@@ -1,92 +1,141 @@
 using System.Numerics;
-using TroopRun.Mission;
-using TroopRun.Platform.Physics;
 using TroopRun.Platform.Rendering;
+using TroopRun.Scenes.Landscape;
 
 namespace TroopRun.Scenes.World;
 
 /// <summary>
-/// Builds the <see cref="WorldLayout"/> (interim: a smooth ground through every mission place,
-/// straight roads between them).
+/// Builds the <see cref="WorldLayout"/> from the landscape's data: the ground, roads, water,
+/// switchable objects and the scene's own mission, and picks the places of the ambient props
+/// (traffic on roads no mission uses, the helicopter and the barrier along the routes).
 /// </summary>
 internal static class LandscapeWorld
 {
-    public const float Size = 720f;
-    public const int Resolution = 181;
-
     public static WorldLayout Build()
     {
-        var anchors = new List<Vector3>();
+        var land = LandscapeData.Shared;
+        int resolution = LandscapeAssets.RenderResolution;
+        var heights = land.Heights(resolution);
+        var control = LandscapeAssets.ControlMapTexture();
+
+        var props = new Dictionary<string, WorldProp>();
+        Vector3 waterOn = default, waterOff = default;
+        foreach (var p in land.Placements)
+        {
+            switch (p.Kind)
+            {
+                case PlacementKind.Trigger when p.Name == "WaterOn": waterOn = p.Position; break;
+                case PlacementKind.Trigger when p.Name == "WaterOff": waterOff = p.Position; break;
+                case PlacementKind.Trigger: break;
+                default:
+                    var kind = p.Kind switch { PlacementKind.Roadblock => PropKind.Roadblock, PlacementKind.Checkpoint => PropKind.Checkpoint, _ => PropKind.House };
+                    props[p.Name] = new WorldProp(p.Name, p.Position, p.YawDegrees, p.Size, kind);
+                    break;
+            }
+        }
+
+        var water = land.Water;
+        var area = new Vector4(water.Centre.X - water.Size.X / 2, water.Centre.Z - water.Size.Y / 2,
+                               water.Centre.X + water.Size.X / 2, water.Centre.Z + water.Size.Y / 2);
+        var deep = (new Vector3(water.Centre.X, water.SurfaceHeight - 2f, water.Centre.Z), new Vector3(water.Size.X, 3f, water.Size.Y));
+
+        var authored = land.Authored;
+        var mission = new AuthoredMission(authored.Start.Position, authored.Start.YawDegrees, authored.Pickup.Position,
+            authored.Soldiers.Position, authored.Destination.Position);
+
+        // Ambient places: traffic on roads no level drives, the helicopter over level 1's road,
+        // the barrier on the scene's own mission road.
+        var used = new HashSet<string>(StringComparer.Ordinal);
         for (int level = 1; level <= 20; level++)
-        {
-            var row = LevelTable.Row(level)!;
-            anchors.Add(row.DropPoint);
-            if (row.Placements is { } p)
-            {
-                anchors.Add(p.Truck); anchors.Add(p.PickUp - new Vector3(0, 1.6f, 0)); anchors.Add(p.Troops); anchors.Add(p.Destination);
-            }
-        }
-        var authored = new AuthoredMission(new Vector3(330f, 14f, 330f), 300f, new Vector3(200f, 13.5f, 330f), new Vector3(190f, 12.8f, 340f), new Vector3(68f, 12.1f, 306f));
-        anchors.Add(authored.TruckStart); anchors.Add(authored.PickUp); anchors.Add(authored.Troops); anchors.Add(authored.Destination);
+            if (land.LevelRoute(level) is { } r) foreach (var piece in r.Pieces) used.Add(piece);
+        var loops = new List<Vector3[]>();
+        foreach (var piece in land.Roads.Pieces.Where(p => !used.Contains(p.Name)).OrderByDescending(p => p.Length).Take(2))
+            loops.Add(Loop(piece));
+        if (loops.Count == 0) loops.Add(Loop(land.Roads.Pieces.OrderByDescending(p => p.Length).First()));
 
-        float Height(float x, float z)
-        {
-            double num = 0, den = 0;
-            foreach (var a in anchors)
-            {
-                double d2 = (a.X - x) * (a.X - x) + (a.Z - z) * (a.Z - z) + 1.0;
-                double w = 1.0 / (d2 * d2);
-                num += w * (a.Y - 0.45f);
-                den += w;
-            }
-            return (float)(num / den);
-        }
+        var first = land.LevelRoute(1)!.Points;
+        var heliPoint = first[first.Count * 2 / 5];
+        var own = land.LevelRoute(2)!.Points;
+        int b = own.Count * 3 / 5;
+        var barrier = own[b];
+        var along = own[Math.Min(b + 1, own.Count - 1)] - own[Math.Max(b - 1, 0)];
+        float barrierYaw = MathF.Atan2(along.X, along.Z) * 180f / MathF.PI;
 
-        var heights = new float[Resolution * Resolution];
-        float cell = Size / (Resolution - 1);
-        for (int j = 0; j < Resolution; j++)
-            for (int i = 0; i < Resolution; i++)
-                heights[j * Resolution + i] = Height(i * cell, j * cell);
-        var data = new TerrainData(Resolution, Size, heights);
-        float Ground(float x, float z) => data.GetHeight(x, z);
-
-        var vertices = new Vector3[Resolution * Resolution];
-        for (int j = 0; j < Resolution; j++)
-            for (int i = 0; i < Resolution; i++)
-                vertices[j * Resolution + i] = new Vector3(i * cell, heights[j * Resolution + i], j * cell);
-        var tris = new List<int>();
-        for (int j = 0; j < Resolution - 1; j++)
-            for (int i = 0; i < Resolution - 1; i++)
-            {
-                int a = j * Resolution + i, b = a + 1, c = a + Resolution, d = c + 1;
-                tris.AddRange(new[] { a, c, b, b, c, d });
-            }
-        var mesh = PhysicsMesh.Create(vertices, tris.ToArray());
-
-        var switchables = new Dictionary<string, WorldProp>();
-        string[] names = { "Stop1", "Stop2", "Stop3", "Stop4", "Stop5", "Stop6", "Stop11", "Stop22", "Stop33", "Stop44", "Stop55", "Stop66" };
-        for (int i = 0; i < names.Length; i++)
-            switchables[names[i]] = new WorldProp(names[i], new Vector3(20 + i * 8, Ground(20 + i * 8, 700), 700), 0, new Vector3(10, 2, 1), PropKind.Checkpoint);
-        foreach (var (n, x) in new[] { ("FirstHouse", 300f), ("SecondHouse", 320f), ("fourthHouse", 340f) })
-            switchables[n] = new WorldProp(n, new Vector3(x, Ground(x, 690), 690), 0, new Vector3(8, 4, 6), PropKind.House);
+        var spinners = new List<Vector3>();
+        foreach (var d in new[] { MissionPlaces.D1, MissionPlaces.D3, MissionPlaces.D4 })
+            spinners.Add(d.Position + new Vector3(14f, 0f, -10f));
 
         return new WorldLayout
         {
-            Size = Size, Resolution = Resolution, Heights = heights, Collision = mesh,
-            ControlMap = size => data.MakeControlMap(size, (_, _) => new Vector4(1, 0, 0, 0)),
-            GroundHeight = Ground,
-            RoadMeshes = Array.Empty<Mesh>(),
-            WaterLevel = -0.8f, WaterArea = new Vector4(0, 0, 30, 40),
-            DeepWater = (new Vector3(10, -5, 15), new Vector3(16, 8, 20)),
+            Size = LandscapeData.Size,
+            Resolution = resolution,
+            Heights = heights,
+            Collision = LandscapeAssets.Collision,
+            ControlMap = _ => control,
+            GroundHeight = land.GetHeight,
+            RoadMeshes = new[] { LandscapeAssets.Roads },
+            WaterLevel = water.SurfaceHeight,
+            WaterArea = area,
+            DeepWater = deep,
             ShoreWalls = Array.Empty<WorldProp>(),
-            WaterOnTrigger = new Vector3(60, Ground(60, 80), 80), WaterOffTrigger = new Vector3(70, Ground(70, 110), 110),
-            Switchables = switchables, Authored = authored,
-            Route = (a, b) => new[] { a, b },
-            TrafficLoops = new[] { new[] { new Vector3(400, 0, 300), new Vector3(450, 0, 300), new Vector3(450, 0, 350), new Vector3(400, 0, 350) } },
-            HelicopterTrigger = new Vector3(300, Ground(300, 330), 330), HelicopterStart = new Vector3(250, 60, 250), HelicopterTarget = new Vector3(150, 40, 320),
-            BarrierPosition = new Vector3(250, Ground(250, 330), 330), BarrierYaw = 90,
-            Spinners = new[] { new Vector3(100, 0, 600) },
-            MapTexture = Texture.Solid(new Color32(90, 110, 70), "map"),
+            WaterOnTrigger = waterOn,
+            WaterOffTrigger = waterOff,
+            Switchables = props,
+            Authored = mission,
+            Route = (from, to, level) =>
+                land.Route(from, null, to, land.ActivePlacements(level))?.Points ?? new[] { from, to },
+            TrafficLoops = loops,
+            HelicopterTrigger = heliPoint,
+            HelicopterStart = heliPoint + new Vector3(90f, 55f, 70f),
+            HelicopterTarget = heliPoint + new Vector3(-25f, 22f, 30f),
+            BarrierPosition = barrier,
+            BarrierYaw = barrierYaw,
+            Spinners = spinners,
+            MapTexture = MapPicture(land, 256),
         };
+    }
+
+    /// <summary>A road piece driven out on one side and back on the other.</summary>
+    private static Vector3[] Loop(RoadPiece piece)
+    {
+        var there = new List<Vector3>();
+        var back = new List<Vector3>();
+        for (int i = 0; i < piece.Points.Length; i += 3)
+        {
+            var t = piece.Tangents[i];
+            var side = new Vector2(t.Y, -t.X) * 2.6f;
+            var c = piece.Points[i];
+            there.Add(new Vector3(c.X + side.X, piece.Heights[i], c.Y + side.Y));
+            back.Add(new Vector3(c.X - side.X, piece.Heights[i], c.Y - side.Y));
+        }
+        back.Reverse();
+        there.AddRange(back);
+        return there.ToArray();
+    }
+
+    /// <summary>The minimap's top view: ground shaded by height and slope, roads, and the sea.
+    /// Row 0 is the lowest z, column 0 the lowest x.</summary>
+    private static Texture MapPicture(LandscapeData land, int size)
+    {
+        var px = new Color32[size * size];
+        float cell = LandscapeData.Size / size;
+        for (int j = 0; j < size; j++)
+            for (int i = 0; i < size; i++)
+            {
+                float x = (i + 0.5f) * cell, z = (j + 0.5f) * cell;
+                float h = land.GetHeight(x, z);
+                Color32 c;
+                if (h < land.Water.SurfaceHeight && land.Water.Contains(x, z)) c = new Color32(52, 96, 140);
+                else if (land.RoadDistance(x, z) < 5f) c = new Color32(70, 66, 60);
+                else
+                {
+                    float k = Math.Clamp(h / 40f, 0f, 1f);
+                    float hx = land.GetHeight(x + 2f, z) - land.GetHeight(x - 2f, z);
+                    float shade = Math.Clamp(1f - hx * 0.08f, 0.7f, 1.25f);
+                    c = Color32.Lerp(new Color32(92, 124, 62), new Color32(150, 136, 104), k).Scaled(shade);
+                }
+                px[j * size + i] = c;
+            }
+        return Texture.FromPixels(size, size, px, "minimap");
     }
 }
