@@ -230,7 +230,7 @@ public static class GameplayScene
             {
                 Driver = driver, Truck = truckObject.Transform, PickupZone = stop.Transform, DestinationZone = destination.Transform,
                 LevelComplete = ui.LevelComplete, LevelFailed = ui.LevelFailed,
-                Route = (from, to) => world.Route(from, to, scene.Engine.Preferences.GetInt(Progress.SavedKeys.CurrentLevel)),
+                Route = (from, yaw, to) => world.Route(from, yaw, to, scene.Engine.Preferences.GetInt(Progress.SavedKeys.CurrentLevel)),
             });
         }
     }

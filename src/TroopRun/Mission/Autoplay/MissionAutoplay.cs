@@ -19,8 +19,17 @@ public sealed class MissionAutoplay : Component
     public GameObject LevelComplete = null!;
     public GameObject LevelFailed = null!;
 
-    /// <summary>The road route between two places, start to end.</summary>
-    public Func<Vector3, Vector3, IReadOnlyList<Vector3>> Route = (a, b) => new[] { a, b };
+    /// <summary>The road route from a place, facing a yaw in degrees, to another.</summary>
+    public Func<Vector3, float, Vector3, IReadOnlyList<Vector3>> Route = (a, _, b) => new[] { a, b };
+
+    private float Heading
+    {
+        get
+        {
+            var f = Truck.Forward;
+            return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        }
+    }
 
     public Phase Current { get; private set; } = Phase.Starting;
 
@@ -40,7 +49,7 @@ public sealed class MissionAutoplay : Component
                 // The level's row placed the truck and the zones at scene start; wait for the truck to settle.
                 waited += Time.DeltaTime;
                 if (waited < 0.6f) return;
-                Driver.Reset(Route(Truck.Position, PickupZone.Position), PickupZone.Position);
+                Driver.Reset(Route(Truck.Position, Heading, PickupZone.Position), PickupZone.Position);
                 Current = Phase.ToPickup;
                 break;
             case Phase.ToPickup:
@@ -50,7 +59,7 @@ public sealed class MissionAutoplay : Component
                 if (!LevelsHandler.TowardPickUpPoint)
                 {
                     SecondsToPickup = clock;
-                    Driver.Reset(Route(Truck.Position, DestinationZone.Position), DestinationZone.Position);
+                    Driver.Reset(Route(Truck.Position, Heading, DestinationZone.Position), DestinationZone.Position);
                     Current = Phase.ToDestination;
                 }
                 break;

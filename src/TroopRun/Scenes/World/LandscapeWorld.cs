@@ -82,8 +82,10 @@ internal static class LandscapeWorld
             WaterOffTrigger = waterOff,
             Switchables = props,
             Authored = mission,
-            Route = (from, to, level) =>
-                land.Route(from, null, to, land.ActivePlacements(level))?.Points ?? new[] { from, to },
+            Route = (from, yaw, to, level) =>
+                land.Route(from, yaw, to, land.ActivePlacements(level))?.Points
+                ?? land.Route(from, null, to, land.ActivePlacements(level))?.Points
+                ?? new[] { from, to },
             TrafficLoops = loops,
             HelicopterTrigger = heliPoint,
             HelicopterStart = heliPoint + new Vector3(90f, 55f, 70f),

@@ -48,9 +48,9 @@ public sealed class WorldLayout
     public required IReadOnlyDictionary<string, WorldProp> Switchables { get; init; }
     public required AuthoredMission Authored { get; init; }
 
-    /// <summary>The road route from one place to another in a level (around that level's
-    /// roadblocks), as ground points.</summary>
-    public required Func<Vector3, Vector3, int, IReadOnlyList<Vector3>> Route { get; init; }
+    /// <summary>The road route from one place (facing a yaw in degrees) to another in a level,
+    /// around that level's roadblocks, as ground points.</summary>
+    public required Func<Vector3, float, Vector3, int, IReadOnlyList<Vector3>> Route { get; init; }
 
     public required IReadOnlyList<Vector3[]> TrafficLoops { get; init; }
     public required Vector3 HelicopterTrigger { get; init; }
