@@ -66,14 +66,14 @@ public sealed class MissionAutoplay : Component
             case Phase.ToDestination:
                 if (Driver.Arrived) Current = Phase.Delivering;
                 break;
-            case Phase.Delivering:
-                if (LevelComplete.ActiveSelf)
-                {
-                    SecondsToComplete = clock;
-                    Driver.Stop(giveBackInput: false);
-                    Current = Phase.Completed;
-                }
-                break;
+        }
+        // The level completes once the truck has stood in the destination long enough, whether
+        // or not the driver has come to a full stop there.
+        if (Current is Phase.ToDestination or Phase.Delivering && LevelComplete.ActiveSelf)
+        {
+            SecondsToComplete = clock;
+            Driver.Stop(giveBackInput: false);
+            Current = Phase.Completed;
         }
         if (Current is not (Phase.Completed or Phase.Failed) && LevelFailed.ActiveSelf)
         {
