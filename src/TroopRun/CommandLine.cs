@@ -35,18 +35,20 @@ public static class CommandLine
         var benchRender = new Option<bool>("--bench-render") { Description = "Benchmark drawing (needs a display): clear and swap, then levels 1 and 12" };
         var smoke = new Option<string?>("--smoke") { Description = "Tour the scenes in the window and save screenshots into DIR", HelpName = "DIR" };
 
+        // Range checks read the token itself: a value that is not a number is reported by the parser.
+        static long? Number(System.CommandLine.Parsing.OptionResult r) =>
+            r.Tokens.Count == 1 && long.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long v) ? v : null;
         scene.Validators.Add(r =>
         {
-            int v = r.GetValueOrDefault<int>();
-            if (v is < 0 or > 2) r.AddError($"--scene must be 0, 1 or 2 (got {v})");
+            if (Number(r) is long v && v is < 0 or > 2) r.AddError($"--scene must be 0, 1 or 2 (got {v})");
         });
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<long?>() is long v && v < 1) r.AddError($"--frames must be at least 1 (got {v})");
+            if (Number(r) is long v && v < 1) r.AddError($"--frames must be at least 1 (got {v})");
         });
         level.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is int v && v is < 1 or > 20) r.AddError($"--level must be 1 to 20 (got {v})");
+            if (Number(r) is long v && v is < 1 or > 20) r.AddError($"--level must be 1 to 20 (got {v})");
         });
 
         var root = new RootCommand("TroopRun: drive the army truck, pick up the squad, deliver it.")
