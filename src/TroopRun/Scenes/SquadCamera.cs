@@ -16,6 +16,7 @@ public sealed class SquadCamera : Component
     public Vector3 Offset = new(-9f, 4.5f, -11f);
 
     private CriticalSpring spring;
+    private TroopRun.Platform.Physics.RigidBody? body;
     private bool placed;
 
     protected override void OnActiveChanged(bool active)
@@ -25,12 +26,18 @@ public sealed class SquadCamera : Component
 
     protected override void OnLateFrame()
     {
+        body ??= Truck.GameObject.GetComponent<TroopRun.Platform.Physics.RigidBody>();
         var tailgate = Truck.TransformPoint(new Vector3(0f, 1.5f, -4f));
         var squad = Squad.Position + new Vector3(0f, 1.2f, 0f);
         var focus = (tailgate + squad) * 0.5f;
         var wanted = Truck.TransformPoint(Offset);
         float ground = Height(wanted.X, wanted.Z) + 2f;
         if (wanted.Y < ground) wanted.Y = ground;
+        // Pull in when a tent or a house stands between the camera and what it shows.
+        var toCamera = wanted - focus;
+        float distance = toCamera.Length();
+        if (distance > 1e-3f && Engine.Physics.Raycast(focus, toCamera / distance, distance, out var hit, body))
+            wanted = focus + toCamera / distance * MathF.Max(1.5f, hit.Distance - 0.6f);
         if (!placed)
         {
             spring.Snap(wanted);
