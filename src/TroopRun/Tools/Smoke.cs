@@ -40,9 +40,33 @@ internal static class Smoke
             public TourGame Game = null!;
             private int frames;
 
+            private int walking = -1, completeAt = -1;
+
+            /// <summary>With one level and autoplay, the moments of the mission instead of its start.</summary>
+            private bool Moments()
+            {
+                if (Game.onlyLevel == null || !Engine.Options.ContainsKey("autoplay") || GameObject.Scene.Index != TroopRunGame.GameplayScene) return false;
+                var scene = GameObject.Scene;
+                var squad = scene.Find("MTroop4");
+                var complete = scene.FindAll<Mission.LevelsHandler>().FirstOrDefault()?.LevelComplete;
+                if (frames == 150) Shot("driving");
+                if (walking < 0 && squad is { ActiveSelf: true } && !Mission.CargoController.LookTowardDestination) walking = frames;
+                if (walking >= 0 && frames == walking + 40) Shot("squad-walking");
+                if (completeAt < 0 && complete is { ActiveSelf: true }) completeAt = frames;
+                if (completeAt >= 0 && frames == completeAt + 30) { Shot("complete"); Engine.Quit(); }
+                return true;
+            }
+
+            private void Shot(string name)
+            {
+                Graphics.For(Engine).RequestScreenshot(Path.Combine(Game.folder, name + ".png"));
+                Game.Shots++;
+            }
+
             protected override void OnFrame()
             {
                 frames++;
+                if (Moments()) return;
                 var g = Game;
                 var scenes = Engine.Scenes;
                 int index = GameObject.Scene.Index;
