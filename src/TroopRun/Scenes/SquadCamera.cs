@@ -33,11 +33,19 @@ public sealed class SquadCamera : Component
         var wanted = Truck.TransformPoint(Offset);
         float ground = Height(wanted.X, wanted.Z) + 2f;
         if (wanted.Y < ground) wanted.Y = ground;
-        // Pull in when a tent or a house stands between the camera and what it shows.
-        var toCamera = wanted - focus;
-        float distance = toCamera.Length();
-        if (distance > 1e-3f && Engine.Physics.Raycast(focus, toCamera / distance, distance, out var hit, body))
-            wanted = focus + toCamera / distance * MathF.Max(1.5f, hit.Distance - 0.6f);
+        // A hill between the camera and what it shows lifts the camera; a tent or a house pulls it in.
+        for (int i = 0; i < 4; i++)
+        {
+            var toCamera = wanted - focus;
+            float distance = toCamera.Length();
+            if (distance < 1e-3f || !Engine.Physics.Raycast(focus, toCamera / distance, distance, out var hit, body)) break;
+            if (hit.Collider is TroopRun.Platform.Physics.MeshCollider) wanted.Y += 3f;
+            else
+            {
+                wanted = focus + toCamera / distance * MathF.Max(1.5f, hit.Distance - 0.6f);
+                break;
+            }
+        }
         if (!placed)
         {
             spring.Snap(wanted);
