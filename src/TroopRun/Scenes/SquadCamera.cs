@@ -1,23 +1,25 @@
 using System.Numerics;
+using TroopRun.Platform.Physics;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Vehicles;
 
 namespace TroopRun.Scenes;
 
 /// <summary>
-/// The squad camera: stands off the truck's rear quarter and frames the squad and the tailgate
-/// while the soldiers walk to the truck or away from it. Moves smoothly, never below the ground.
+/// The squad camera: stands to one side of the line between the squad and the tailgate, far
+/// enough back to frame both, while the soldiers walk to the truck or away from it. Moves
+/// smoothly, stays above the ground, and pulls in when a tent or house stands in its way.
 /// </summary>
 public sealed class SquadCamera : Component
 {
     public Transform Truck = null!;
     public Transform Squad = null!;
     public Func<float, float, float> Height = (_, _) => 0f;
-    public Vector3 Offset = new(-9f, 4.5f, -11f);
 
     private CriticalSpring spring;
-    private TroopRun.Platform.Physics.RigidBody? body;
     private bool placed;
+    private float side = 1f;
+    private RigidBody? body;
 
     protected override void OnActiveChanged(bool active)
     {
@@ -26,33 +28,36 @@ public sealed class SquadCamera : Component
 
     protected override void OnLateFrame()
     {
-        body ??= Truck.GameObject.GetComponent<TroopRun.Platform.Physics.RigidBody>();
+        body ??= Truck.GameObject.GetComponent<RigidBody>();
         var tailgate = Truck.TransformPoint(new Vector3(0f, 1.5f, -4f));
         var squad = Squad.Position + new Vector3(0f, 1.2f, 0f);
         var focus = (tailgate + squad) * 0.5f;
-        var wanted = Truck.TransformPoint(Offset);
+        var line = new Vector2(tailgate.X - squad.X, tailgate.Z - squad.Z);
+        float span = line.Length();
+        var dir = span > 0.5f ? line / span : new Vector2(Truck.Forward.X, Truck.Forward.Z);
+        var across = new Vector3(dir.Y, 0f, -dir.X);
+        if (!placed)
+        {
+            // Take the side away from the truck's nose, so the cab does not hide the squad.
+            side = Vector3.Dot(across, Truck.Forward) > 0f ? -1f : 1f;
+        }
+        float back = Math.Clamp(span * 0.7f + 7f, 9f, 30f);
+        var wanted = focus + across * (side * back) + new Vector3(0f, 3.5f + span * 0.12f, 0f);
         float ground = Height(wanted.X, wanted.Z) + 2f;
         if (wanted.Y < ground) wanted.Y = ground;
-        // A hill between the camera and what it shows lifts the camera; a tent or a house pulls it in.
-        for (int i = 0; i < 4; i++)
-        {
-            var toCamera = wanted - focus;
-            float distance = toCamera.Length();
-            if (distance < 1e-3f || !Engine.Physics.Raycast(focus, toCamera / distance, distance, out var hit, body)) break;
-            if (hit.Collider is TroopRun.Platform.Physics.MeshCollider) wanted.Y += 3f;
-            else
-            {
-                wanted = focus + toCamera / distance * MathF.Max(1.5f, hit.Distance - 0.6f);
-                break;
-            }
-        }
+
+        var toCamera = wanted - focus;
+        float distance = toCamera.Length();
+        if (distance > 1e-3f && Engine.Physics.Raycast(focus, toCamera / distance, distance, out var hit, body)
+            && hit.Collider is not MeshCollider && hit.Distance > 3f)
+            wanted = focus + toCamera / distance * (hit.Distance - 0.6f);
+
         if (!placed)
         {
             spring.Snap(wanted);
             placed = true;
         }
-        var at = spring.Step(wanted, 3f, Time.UnscaledDeltaTime);
-        Transform.Position = at;
+        Transform.Position = spring.Step(wanted, 3f, Time.UnscaledDeltaTime);
         Transform.LookAt(focus);
     }
 }
