@@ -50,11 +50,54 @@ internal static class Smoke
                 var squad = scene.Find("MTroop4");
                 var complete = scene.FindAll<Mission.LevelsHandler>().FirstOrDefault()?.LevelComplete;
                 if (frames == 150) Shot("driving");
+                Props(scene);
                 if (walking < 0 && squad is { ActiveSelf: true } && !Mission.CargoController.LookTowardDestination) walking = frames;
                 if (walking >= 0 && frames == walking + 40) Shot("squad-walking");
                 if (completeAt < 0 && complete is { ActiveSelf: true }) completeAt = frames;
                 if (completeAt >= 0 && frames == completeAt + 30) { Shot("complete"); Engine.Quit(); }
                 return true;
+            }
+
+            private GameObject? tourCamera;
+            private int cameraFrames, heliSeen = -1;
+            private bool trafficShot, barrierShot, heliShot;
+
+            /// <summary>Shots of the ambient props through a camera of the tour's own: a vehicle of the
+            /// traffic, the barrier as the truck passes it, the helicopter once it shows.</summary>
+            private void Props(Scene scene)
+            {
+                if (tourCamera is { ActiveSelf: true } && --cameraFrames <= 0) tourCamera.SetActive(false);
+                var truck = scene.Find("PlayerTruck")!.Transform;
+                if (!trafficShot && frames == 200 && scene.Objects.FirstOrDefault(o => o.Name.StartsWith("Jeep") || o.Name.StartsWith("Bus")) is { } car)
+                {
+                    trafficShot = true;
+                    Look(scene, car.Transform.Position, 14f, "traffic");
+                }
+                if (!barrierShot && scene.Find("Barrier") is { } barrier && System.Numerics.Vector3.Distance(barrier.Transform.Position, truck.Position) < 9f)
+                {
+                    barrierShot = true;
+                    Look(scene, barrier.Transform.Position, 16f, "barrier");
+                }
+                if (heliSeen < 0 && scene.Find("Helicopter") is { ActiveSelf: true }) heliSeen = frames;
+                if (!heliShot && heliSeen >= 0 && frames == heliSeen + 120)
+                {
+                    heliShot = true;
+                    Look(scene, scene.Find("Helicopter")!.Transform.Position, 30f, "helicopter");
+                }
+            }
+
+            private void Look(Scene scene, System.Numerics.Vector3 at, float distance, string name)
+            {
+                if (tourCamera == null)
+                {
+                    tourCamera = scene.Create("TourCamera");
+                    tourCamera.AddComponent(new Camera { Priority = 100, FieldOfView = 55f });
+                }
+                tourCamera.SetActive(true);
+                tourCamera.Transform.Position = at + new System.Numerics.Vector3(distance * 0.6f, distance * 0.45f, -distance * 0.7f);
+                tourCamera.Transform.LookAt(at + new System.Numerics.Vector3(0f, 1.5f, 0f));
+                cameraFrames = 2;
+                Shot(name);
             }
 
             private void Shot(string name)
