@@ -63,7 +63,7 @@ internal static class LandscapeWorld
 
         var spinners = new List<Vector3>();
         foreach (var d in new[] { MissionPlaces.D1, MissionPlaces.D3, MissionPlaces.D4 })
-            spinners.Add(d.Position + new Vector3(14f, 0f, -10f));
+            if (OffTheRoad(land, d.Position) is { } spot) spinners.Add(spot);
 
         return new WorldLayout
         {
@@ -95,6 +95,23 @@ internal static class LandscapeWorld
             Spinners = spinners,
             MapTexture = MapPicture(land, 256),
         };
+    }
+
+    /// <summary>A spot 20 to 40 m from <paramref name="near"/>, well off every road and clear of the
+    /// mission's places, for a prop; null when there is none.</summary>
+    private static Vector3? OffTheRoad(LandscapeData land, Vector3 near)
+    {
+        for (float r = 20f; r <= 40f; r += 5f)
+            for (int k = 0; k < 16; k++)
+            {
+                float a = k * MathF.Tau / 16f;
+                float x = near.X + MathF.Cos(a) * r, z = near.Z + MathF.Sin(a) * r;
+                if (x < 10f || z < 10f || x > LandscapeData.Size - 10f || z > LandscapeData.Size - 10f) continue;
+                if (land.RoadDistance(x, z) < 14f) continue;
+                if (MissionPlaces.All.Any(p => Vector2.Distance(new Vector2(p.Position.X, p.Position.Z), new Vector2(x, z)) < 18f)) continue;
+                return new Vector3(x, land.GetHeight(x, z), z);
+            }
+        return null;
     }
 
     /// <summary>A road piece driven out on one side and back on the other.</summary>
