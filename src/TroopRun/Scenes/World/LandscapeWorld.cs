@@ -77,7 +77,7 @@ internal static class LandscapeWorld
             WaterLevel = water.SurfaceHeight,
             WaterArea = area,
             DeepWater = deep,
-            ShoreWalls = Array.Empty<WorldProp>(),
+            ShoreWalls = ShoreFence(land),
             WaterOnTrigger = waterOn,
             WaterOffTrigger = waterOff,
             Switchables = props,
@@ -112,6 +112,37 @@ internal static class LandscapeWorld
                 return new Vector3(x, land.GetHeight(x, z), z);
             }
         return null;
+    }
+
+    /// <summary>
+    /// Fence panels along the waterline by the beach camp, a few metres inland and clear of the
+    /// roads: when they stand, the truck cannot run into the sea there.
+    /// </summary>
+    private static IReadOnlyList<WorldProp> ShoreFence(LandscapeData land)
+    {
+        var fence = new List<WorldProp>();
+        var centre = MissionPlaces.D5.Position;
+        float level = land.Water.SurfaceHeight;
+        for (int k = 0; k < 48; k++)
+        {
+            float a = k * MathF.Tau / 48f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            // Walk outward to where the ground meets the water, then step back inland.
+            float? shore = null;
+            for (float r = 4f; r < 90f; r += 1f)
+            {
+                var p = new Vector2(centre.X, centre.Z) + dir * r;
+                if (land.GetHeight(p.X, p.Y) < level) { shore = r - 3f; break; }
+            }
+            if (shore is not float at || at < 6f) continue;
+            var spot = new Vector2(centre.X, centre.Z) + dir * at;
+            if (spot.X < 1f || spot.Y < 1f || land.RoadDistance(spot.X, spot.Y) < 7f) continue;
+            float length = MathF.Tau * at / 48f + 0.5f;
+            float yaw = MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI;   // the panel runs across this direction
+            fence.Add(new WorldProp("ShoreFence" + k, new Vector3(spot.X, land.GetHeight(spot.X, spot.Y), spot.Y), yaw,
+                new Vector3(MathF.Min(length, 12f), 1.4f, 0.4f), PropKind.Checkpoint));
+        }
+        return fence;
     }
 
     /// <summary>A road piece driven out on one side and back on the other.</summary>
