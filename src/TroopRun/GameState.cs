@@ -30,5 +30,6 @@ public static class GameState
         AdsScript.instance = null;
         AdsScript.adScript = null;
         AdsScript.isAd = false;
+        Boot.PromotionPanel.ShownThisRun = false;
     }
 }

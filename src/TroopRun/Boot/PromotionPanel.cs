@@ -15,6 +15,10 @@ public sealed class PromotionPanel : Component
 
     private bool opened;
 
+    /// <summary>The panel opens by itself on the first menu start of a run only: a player who
+    /// comes back to the menu between levels is not interrupted again.</summary>
+    internal static bool ShownThisRun;
+
     protected override void OnSceneStart()
     {
         Panel?.SetActive(false);
@@ -25,12 +29,13 @@ public sealed class PromotionPanel : Component
     public void Open()
     {
         opened = true;
+        ShownThisRun = true;
         Panel?.SetActive(true);
     }
 
     private void OpenOnce()
     {
-        if (opened || Engine.Scenes.Requested != null) return;
+        if (opened || ShownThisRun || Engine.Scenes.Requested != null) return;
         if (MobileAds.Of(Engine).Showing != null || VideoAdService.Of(Engine).IsShowing) return;
         Open();
     }

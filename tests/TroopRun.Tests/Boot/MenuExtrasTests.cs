@@ -76,7 +76,7 @@ public class MenuExtrasTests
     }
 
     [Fact]
-    public void The_promotion_panel_opens_once_per_menu_start_after_a_few_seconds_and_its_buttons_work()
+    public void The_promotion_panel_opens_once_per_run_after_a_few_seconds_and_its_buttons_work()
     {
         using var f = new BootFixture(startScene: TroopRunGame.MenuScene);
         var panel = f.Scene.Find("PromotionPanel")!;
@@ -97,7 +97,11 @@ public class MenuExtrasTests
         BootFixture.Click(f.Button("Close"));
         Assert.False(panel.ActiveSelf);
 
-        // Opened from "More" before its time, it does not open again by itself.
+        // A later menu start does not open it by itself again.
+        f.Engine.Scenes.Load(TroopRunGame.MenuScene);
+        f.Host.Step();
+        f.StepSeconds(6);
+        Assert.False(f.Scene.Find("PromotionPanel")!.ActiveSelf);
         f.Engine.Scenes.Load(TroopRunGame.MenuScene);
         f.Host.Step();
         BootFixture.Click(f.Button("More"));
