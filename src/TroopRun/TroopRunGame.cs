@@ -23,6 +23,7 @@ public sealed class TroopRunGame : IGame
         if (Settings.Autoplay) engine.Options["autoplay"] = "1";
         if (Settings.Graphics != null) engine.Options["graphics"] = Settings.Graphics;
         if (Settings.Level is int level) engine.Preferences.SetInt(SavedKeys.CurrentLevel, level);
+        Frontend.GraphicsPresets.Apply(engine);
 
         engine.Scenes.Register(BootScene, "Boot", Scenes.BootScene.Build);
         engine.Scenes.Register(MenuScene, "Menu", Scenes.MenuScene.Build);

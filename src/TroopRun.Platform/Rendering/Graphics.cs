@@ -23,6 +23,37 @@ public sealed class Graphics
         set => renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
     }
 
+    /// <summary>The camera's far plane is held to this (metres); the fog thickens so that the
+    /// ground fades out before it (see <see cref="FogToViewDistance"/>). Infinity keeps each camera's own.</summary>
+    public float ViewDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>When set, replaces every terrain's <see cref="Terrain.DetailDistance"/>.</summary>
+    public float? TerrainDetailDistance { get; set; }
+
+    /// <summary>When set, replaces every terrain's <see cref="Terrain.TextureDistance"/>.</summary>
+    public float? TerrainTextureDistance { get; set; }
+
+    /// <summary>Meshes are skipped beyond this many metres per metre of their bounding radius (a
+    /// 1 m prop vanishes at this distance, a 10 m house at ten times it): drops what would cover
+    /// a pixel or two. Infinity draws everything in view.</summary>
+    public float PropDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Fraction (0..1) of each <see cref="ParticleWeather.Count"/> that is drawn.</summary>
+    public float ParticleDensity
+    {
+        get => particleDensity;
+        set => particleDensity = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+    private float particleDensity = 1f;
+
+    /// <summary>Ground layers are sampled trilinearly (smooth between mipmap levels); off samples
+    /// the nearest level bilinearly, which costs less on software renderers.</summary>
+    public bool TrilinearGround { get; set; } = true;
+
+    /// <summary>Thickens the scene's fog where needed so that the far ground has faded into the fog
+    /// colour by <see cref="ViewDistance"/> (no hard edge where the view ends).</summary>
+    public bool FogToViewDistance { get; set; } = true;
+
     /// <summary>Drawn after the 3D view and the UI canvases, in window pixels, in order (debug
     /// read-outs, fades). Called inside the frame's drawing, on the main thread.</summary>
     public List<Action> Overlays { get; } = new();

@@ -1,10 +1,14 @@
+using System.Numerics;
 using TroopRun.Platform.Scenes;
 
 namespace TroopRun.Platform.Rendering;
 
 /// <summary>
-/// A vehicle's headlamps: a cone of light along the object's forward axis, added to the scene's
-/// light where the sun is weak. The first active one is drawn.
+/// A vehicle's headlamps, drawn as one spot light: a cone along the object's forward axis, tilted
+/// down a little, from <see cref="Offset"/> in the object's frame, fading with distance and toward
+/// the cone's edge. It is added to the scene's light in proportion to how dim the sun is: strong at
+/// night, faint by day. The first enabled lamp on an active object is drawn; deactivate the object
+/// (lights off) and the lamp goes dark.
 /// </summary>
 public sealed class Headlamp : Component
 {
@@ -17,8 +21,29 @@ public sealed class Headlamp : Component
     /// <summary>Half-angle of the cone in degrees.</summary>
     public float Angle { get; set; } = 28f;
 
-    /// <summary>The scene's sun: the lamps show most when it is dim.</summary>
+    /// <summary>Where the light leaves, in the object's frame. The default suits a lamp object at a
+    /// vehicle's origin on the ground: 1.5 m up, at the front of a 7.4 m truck.</summary>
+    public Vector3 Offset { get; set; } = new(0f, 1.5f, 3.75f);
+
+    /// <summary>Degrees the beam points below the object's forward, so it falls on the road ahead.</summary>
+    public float Tilt { get; set; } = 4f;
+
+    /// <summary>The scene's sun: the lamps show most when it is dim. Null takes the scene's light.</summary>
     public Light? Sun { get; set; }
 
     public bool Enabled { get; set; } = true;
+
+    /// <summary>How much of <see cref="Intensity"/> shows under a sun of this intensity: all of it
+    /// at 0 (night), a tenth at 1 and above (day).</summary>
+    public static float NightFactor(float sunIntensity) => Math.Clamp(1f - 0.9f * sunIntensity, 0.1f, 1f);
+
+    /// <summary>The beam's axis in the object's frame (forward, tilted down by <see cref="Tilt"/>).</summary>
+    public Vector3 LocalDirection
+    {
+        get
+        {
+            float t = Tilt * MathF.PI / 180f;
+            return new Vector3(0f, -MathF.Sin(t), MathF.Cos(t));
+        }
+    }
 }

@@ -10,10 +10,12 @@ namespace TroopRun.Platform.Rendering;
 public sealed partial class Mesh
 {
     private GpuMesh? gpu;
+    private static int lastId;
 
     private Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Color32[]? colors, ushort[] indices)
     {
         Name = name;
+        Id = Interlocked.Increment(ref lastId);
         Vertices = vertices;
         Normals = normals;
         Uvs = uvs;
@@ -28,6 +30,9 @@ public sealed partial class Mesh
     }
 
     public string Name { get; }
+
+    /// <summary>A number unique to this mesh in the process (the renderer sorts draws by it).</summary>
+    internal int Id { get; }
     public IReadOnlyList<Vector3> Vertices { get; }
     public IReadOnlyList<Vector3> Normals { get; }
     public IReadOnlyList<Vector2> Uvs { get; }
@@ -84,6 +89,13 @@ public sealed partial class Mesh
             GpuContext.Track(gpu);
         }
         return gpu.Handle;
+    }
+
+    /// <summary>The uploaded vertex array object (uploading on first use).</summary>
+    internal uint GpuVao()
+    {
+        if (gpu == null || gpu.Generation != GpuContext.Generation) Gpu();
+        return gpu!.Handle.VaoId;
     }
 
     public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";

@@ -6,13 +6,16 @@ public enum WeatherKind { None, Rain, Snow }
 
 /// <summary>
 /// Rain or snow falling in a box around the drawing camera, drawn as one batch of streaks (rain) or
-/// flakes (snow). The drops live only in the window renderer; headless it is just settings.
+/// flakes (snow), moved on the GPU. The drops live only in the window renderer; headless it is just settings.
 /// </summary>
 public sealed class ParticleWeather : Component
 {
     public WeatherKind Kind { get; set; } = WeatherKind.Rain;
 
-    /// <summary>Drops at once (at most 4000).</summary>
+    /// <summary>The most drops one weather draws.</summary>
+    public const int MaxCount = 4000;
+
+    /// <summary>Drops at once (at most <see cref="MaxCount"/>); the graphics setting may draw fewer.</summary>
     public int Count { get; set; } = 1500;
 
     /// <summary>Half the width of the box around the camera.</summary>

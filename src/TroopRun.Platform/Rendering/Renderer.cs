@@ -8,19 +8,24 @@ using TroopRun.Platform.Scenes;
 namespace TroopRun.Platform.Rendering;
 
 /// <summary>
-/// Draws the active scene through its camera: terrain chunks, opaque meshes, the sky where nothing
-/// covers it, then translucent surfaces and weather. The window host makes one after opening its
-/// window and calls <see cref="Draw"/> once per frame between BeginDrawing and EndDrawing; nothing
-/// here allocates per frame in steady play. Main thread only.
+/// Draws the active scene through its camera: terrain chunks (culled, coarser with distance),
+/// opaque meshes sorted by program, texture and mesh so that runs of them share state, the sky
+/// where nothing covers it, then translucent surfaces and the weather as one draw. Meshes beyond
+/// the view distance or too small to see at their distance are skipped (<see cref="Graphics"/>).
+/// The scene's light and the first active <see cref="Headlamp"/> light every lit surface. The
+/// window host makes one after opening its window and calls <see cref="Draw"/> once per frame
+/// between BeginDrawing and EndDrawing; nothing here allocates per frame in steady play. Main
+/// thread only.
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    private readonly ShaderProgram lit, unlit, water, terrainNear, terrainFar, sky, particles;
+    private readonly ShaderProgram lit, unlit, water, terrainNear, terrainFar, sky, weather;
     private readonly ShaderProgram[] all;
     private readonly int nearLayerCount, nearTiling, farLayerCount;
     private readonly int[] farAverage = new int[4];
     private readonly int skyTop, skyHorizon, skyGround, skyDiscDir, skyDiscColor, skyDiscCos, skyStars, skyClouds, skyCloudColor;
     private readonly int skyRight, skyUp, skyForward, skyTanHalf;
+    private readonly int weatherBoxMin, weatherBoxSize, weatherFallTime, weatherFallSpeed, weatherSnow, weatherSide, weatherUp, weatherStreak;
     private readonly Mesh skyQuad;
     private readonly Texture white, cloudNoise, firstLayerOnly;
 
@@ -31,14 +36,23 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<SceneLook> looks = new();
     private readonly List<Terrain> terrains = new();
     private readonly List<ParticleWeather> weathers = new();
+    private readonly List<Headlamp> lamps = new();
     private readonly List<TransparentDraw> transparent = new();
     private static readonly Comparison<TransparentDraw> farthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+
+    // Opaque draws of the frame, sorted by their key (program, culling, texture, mesh).
+    private OpaqueDraw[] opaque = new OpaqueDraw[256];
+    private int opaqueCount;
+    private static readonly OpaqueOrder opaqueOrder = new();
+    private readonly List<ChunkDraw> nearChunks = new(), farChunks = new();
+    private static readonly Comparison<ChunkDraw> nearestFirst = (a, b) => a.Distance.CompareTo(b.Distance);
+    private readonly DrawState state = new();
 
     private RenderTexture2D target;
     private Frustum frustum;
     private Vector3 viewPosition;
     private float time;
-    private int drawCalls, triangles;
+    private float propDistance;
 
     public Renderer(Log log)
     {
@@ -48,10 +62,13 @@ public sealed unsafe class Renderer : IDisposable
         terrainNear = new ShaderProgram("terrain", ShaderSource.TerrainVertex, ShaderSource.TerrainFragment, log);
         terrainFar = new ShaderProgram("far terrain", ShaderSource.TerrainVertex, ShaderSource.TerrainFarFragment, log);
         sky = new ShaderProgram("sky", ShaderSource.SkyVertex, ShaderSource.SkyFragment, log);
-        particles = new ShaderProgram("weather", ShaderSource.ParticleVertex, ShaderSource.ParticleFragment, log);
-        all = [lit, unlit, water, terrainNear, terrainFar, sky, particles];
+        weather = new ShaderProgram("weather", ShaderSource.WeatherVertex, ShaderSource.WeatherFragment, log);
+        all = [lit, unlit, water, terrainNear, terrainFar, sky, weather];
 
-        for (int k = 0; k < 4; k++) terrainNear.BindMap(1 + k, "layer" + k);
+        // The renderer binds the ground's textures itself: the control map to unit 0, layers to 1..4.
+        terrainNear.Set(terrainNear.Location("texture0"), 0);
+        terrainFar.Set(terrainFar.Location("texture0"), 0);
+        for (int k = 0; k < 4; k++) terrainNear.Set(terrainNear.Location("layer" + k), 1 + k);
         nearLayerCount = terrainNear.Location("layerCount");
         nearTiling = terrainNear.Location("tiling");
         farLayerCount = terrainFar.Location("layerCount");
@@ -70,6 +87,14 @@ public sealed unsafe class Renderer : IDisposable
         skyUp = sky.Location("camUp");
         skyForward = sky.Location("camForward");
         skyTanHalf = sky.Location("tanHalf");
+        weatherBoxMin = weather.Location("boxMin");
+        weatherBoxSize = weather.Location("boxSize");
+        weatherFallTime = weather.Location("fallTime");
+        weatherFallSpeed = weather.Location("fallSpeed");
+        weatherSnow = weather.Location("snow");
+        weatherSide = weather.Location("camSide");
+        weatherUp = weather.Location("camUp");
+        weatherStreak = weather.Location("streak");
 
         skyQuad = Mesh.FromArrays(
             [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
@@ -87,7 +112,7 @@ public sealed unsafe class Renderer : IDisposable
         long start = Stopwatch.GetTimestamp();
         var graphics = Graphics.For(engine);
         var stats = graphics.Stats;
-        drawCalls = triangles = 0;
+        state.DrawCalls = state.Triangles = 0;
         stats.TerrainChunksDrawn = stats.TerrainChunksCulled = stats.ObjectsCulled = 0;
         time = (float)engine.Time.UnscaledTime;
 
@@ -119,7 +144,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         else
         {
-            DrawView(camera, look, w, h, engine.Time.Interpolation, stats);
+            DrawView(camera, look, graphics, w, h, engine.Time, stats);
         }
 
         if (scaled)
@@ -130,13 +155,14 @@ public sealed unsafe class Renderer : IDisposable
             Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
         }
 
-        stats.DrawCalls = drawCalls;
-        stats.Triangles = triangles;
+        stats.DrawCalls = state.DrawCalls;
+        stats.Triangles = state.Triangles;
         stats.DrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    private void DrawView(Camera camera, SceneLook? look, int w, int h, float alpha, RenderStats stats)
+    private void DrawView(Camera camera, SceneLook? look, Graphics graphics, int w, int h, Timing.GameTime clock, RenderStats stats)
     {
+        float alpha = clock.Interpolation;
         var t = camera.Transform;
         var position = t.Position;
         var forward = t.Forward;
@@ -145,18 +171,22 @@ public sealed unsafe class Renderer : IDisposable
         float aspect = w / (float)h;
         float fov = Math.Clamp(camera.FieldOfView, 1f, 170f) * Vec.Deg2Rad;
         float near = MathF.Max(0.01f, camera.Near);
-        float far = MathF.Max(near + 1f, camera.Far);
+        float far = MathF.Max(near + 1f, MathF.Min(camera.Far, graphics.ViewDistance));
+        propDistance = graphics.PropDistance;
 
         var view = Matrix4x4.CreateLookAt(position, position + forward, up);
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect, near, far);
         frustum = Frustum.FromViewProjection(view * projection);
 
         var fogColor = look?.EffectiveFogColor ?? new Color32(185, 210, 235);
+        float fogDensity = look != null ? MathF.Max(0f, look.FogDensity) : 0f;
+        // exp(-(2)^2): under 2% of the ground's colour is left at the far plane.
+        if (graphics.FogToViewDistance && float.IsFinite(graphics.ViewDistance)) fogDensity = MathF.Max(fogDensity, 2f / far);
         bool drawSky = camera.Clear == CameraClear.Sky && look?.Sky != null;
         var clear = camera.Clear == CameraClear.SolidColor ? camera.BackgroundColor : fogColor;
         Raylib.ClearBackground(ToRaylib(clear));
 
-        SetFrameUniforms(look, fogColor);
+        SetFrameUniforms(look, fogColor, fogDensity, alpha);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -169,11 +199,18 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(position, position + forward, up));
         Rlgl.EnableDepthTest();
+        // rlgl keeps raylib's matrix convention: transposed, they are System.Numerics matrices.
+        var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
 
-        for (int i = 0; i < terrains.Count; i++) DrawTerrain(terrains[i], stats);
-
+        // Meshes before the ground: the truck and what stands near the camera hide ground that the
+        // depth test then skips (filling pixels is what costs on a software renderer).
+        state.Begin(viewProjection);
         transparent.Clear();
-        for (int i = 0; i < renderers.Count; i++) DrawOpaque(renderers[i], alpha, stats);
+        opaqueCount = 0;
+        for (int i = 0; i < renderers.Count; i++) Collect(renderers[i], alpha, stats);
+        DrawOpaque();
+        for (int i = 0; i < terrains.Count; i++) DrawTerrain(terrains[i], graphics, stats);
+        state.End();
 
         if (drawSky) DrawSky(forward, up, fov, aspect);
 
@@ -181,11 +218,18 @@ public sealed unsafe class Renderer : IDisposable
         {
             transparent.Sort(farthestFirst);
             Rlgl.DisableDepthMask();
+            state.Begin(viewProjection);
             for (int i = 0; i < transparent.Count; i++) DrawTransparent(transparent[i]);
+            state.End();
             Rlgl.EnableDepthMask();
         }
 
-        for (int i = 0; i < weathers.Count; i++) DrawWeather(weathers[i], position, t.Right, up);
+        if (weathers.Count > 0)
+        {
+            state.Begin(viewProjection);
+            for (int i = 0; i < weathers.Count; i++) DrawWeather(weathers[i], graphics, clock, position, t.Right, up);
+            state.End();
+        }
 
         Raylib.EndMode3D();
     }
@@ -198,6 +242,7 @@ public sealed unsafe class Renderer : IDisposable
         looks.Clear();
         terrains.Clear();
         weathers.Clear();
+        lamps.Clear();
         if (scene == null) return;
         var objects = scene.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -215,6 +260,7 @@ public sealed unsafe class Renderer : IDisposable
                     case SceneLook s when s.Enabled: looks.Add(s); break;
                     case Terrain tr when tr.Enabled && tr.Data != null: terrains.Add(tr); break;
                     case ParticleWeather pw when pw.Enabled && pw.Kind != WeatherKind.None: weathers.Add(pw); break;
+                    case Headlamp hl when hl.Enabled: lamps.Add(hl); break;
                 }
             }
         }
@@ -222,14 +268,27 @@ public sealed unsafe class Renderer : IDisposable
 
     private SceneLook? FirstLook() => looks.Count > 0 ? looks[0] : null;
 
-    private void SetFrameUniforms(SceneLook? look, Color32 fogColor)
+    private void SetFrameUniforms(SceneLook? look, Color32 fogColor, float density, float alpha)
     {
         var light = lights.Count > 0 ? lights[0] : null;
         var lightDir = light != null ? Vector3.Normalize(light.Transform.Forward) : -Vector3.UnitY;
         var lightColor = light != null ? light.Color.ToVector3() * MathF.Max(0f, light.Intensity) : Vector3.Zero;
         var ambient = look != null ? look.Ambient.ToVector3() * MathF.Max(0f, look.AmbientIntensity) : new Vector3(0.16f, 0.17f, 0.19f);
-        float density = look != null ? MathF.Max(0f, look.FogDensity) : 0f;
         var fog = fogColor.ToVector3();
+        Vector3 lampPos = Vector3.Zero, lampDir = Vector3.UnitZ, lampColor = Vector3.Zero, lampCone = new(2f, 1f, 1f);
+        if (lamps.Count > 0)
+        {
+            var lamp = lamps[0];
+            var sun = lamp.Sun;
+            float sunIntensity = sun != null ? (sun.Enabled && sun.IsActive ? sun.Intensity : 0f) : light?.Intensity ?? 0f;
+            var m = DrawMatrix(lamp.Transform, alpha);
+            lampPos = Vector3.Transform(lamp.Offset, m);
+            lampDir = Vector3.Normalize(Vector3.TransformNormal(lamp.LocalDirection, m));
+            lampColor = lamp.Color.ToVector3() * MathF.Max(0f, lamp.Intensity) * Headlamp.NightFactor(sunIntensity);
+            float angle = Math.Clamp(lamp.Angle, 1f, 89f) * Vec.Deg2Rad;
+            float outer = MathF.Cos(angle), inner = MathF.Cos(angle * 0.7f);
+            lampCone = new Vector3(outer, 1f / MathF.Max(1e-4f, inner - outer), 1f / MathF.Max(0.1f, lamp.Range));
+        }
         foreach (var p in all)
         {
             p.Set(p.ViewPos, viewPosition);
@@ -239,6 +298,10 @@ public sealed unsafe class Renderer : IDisposable
             p.Set(p.LightColor, lightColor);
             p.Set(p.Ambient, ambient);
             p.Set(p.Time, time);
+            p.Set(p.LampPos, lampPos);
+            p.Set(p.LampDir, lampDir);
+            p.Set(p.LampColor, lampColor);
+            p.Set(p.LampCone, lampCone);
         }
 
         var s = look?.Sky;
@@ -257,13 +320,17 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
-    private void DrawOpaque(MeshRenderer r, float alpha, RenderStats stats)
+    /// <summary>Culls one renderer against the view and the prop distance, then queues it: opaque
+    /// ones for the sorted pass, translucent ones for the far-to-near pass.</summary>
+    private void Collect(MeshRenderer r, float alpha, RenderStats stats)
     {
         var mesh = r.Mesh!;
         var world = DrawMatrix(r.Transform, alpha);
         var centre = Vector3.Transform(mesh.BoundsCenter, world);
         float radius = mesh.BoundsRadius * MaxScale(world);
-        if (!frustum.Sphere(centre, radius))
+        float distanceSquared = Vector3.DistanceSquared(centre, viewPosition);
+        float reach = propDistance * MathF.Max(radius, 0.5f);
+        if (distanceSquared > reach * reach || !frustum.Sphere(centre, radius))
         {
             stats.ObjectsCulled++;
             return;
@@ -271,79 +338,72 @@ public sealed unsafe class Renderer : IDisposable
         var material = r.DrawnMaterial;
         if (material.Transparent || material.Water)
         {
-            transparent.Add(new TransparentDraw(r, world, Vector3.DistanceSquared(centre, viewPosition)));
+            transparent.Add(new TransparentDraw(r, world, distanceSquared));
             return;
         }
-        var program = material.Unlit || material.Emissive ? unlit : lit;
-        if (program == unlit) program.Set(program.FogAmount, material.Emissive ? 0.25f : 1f);
-        DrawWith(program, mesh, material, world);
+        long program = material.Unlit || material.Emissive ? (material.Emissive ? 2 : 1) : 0;
+        long texture = (material.MainTexture ?? white).Gpu().Id & 0xFFFFFF;
+        long key = program << 58 | (material.DoubleSided ? 1L : 0L) << 57 | texture << 32 | (uint)mesh.Id;
+        if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+        opaque[opaqueCount++] = new OpaqueDraw(key, r, world);
     }
 
-    private void DrawTransparent(in TransparentDraw d)
+    private void DrawOpaque()
     {
-        var material = d.Renderer.DrawnMaterial;
+        if (opaqueCount == 0) return;
+        Array.Sort(opaque, 0, opaqueCount, opaqueOrder);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref var d = ref opaque[i];
+            DrawWith(d.Renderer.DrawnMaterial, d.Renderer.Mesh!, d.World);
+            d = default;   // drop the references until the next frame
+        }
+    }
+
+    private void DrawTransparent(in TransparentDraw d) => DrawWith(d.Renderer.DrawnMaterial, d.Renderer.Mesh!, d.World);
+
+    private void DrawWith(Material material, Mesh mesh, in Matrix4x4 world)
+    {
         var program = material.Water ? water : material.Unlit || material.Emissive ? unlit : lit;
-        if (program == unlit) program.Set(program.FogAmount, material.Emissive ? 0.25f : 1f);
-        DrawWith(program, d.Renderer.Mesh!, material, d.World);
+        if (!state.Using(program) || (program == unlit && unlitFog != (material.Emissive ? 0.25f : 1f)))
+        {
+            if (program == unlit)
+            {
+                unlitFog = material.Emissive ? 0.25f : 1f;
+                unlit.Set(unlit.FogAmount, unlitFog);
+            }
+            state.Use(program);
+        }
+        state.Culling(!material.DoubleSided);
+        state.Texture(0, (material.MainTexture ?? white).Gpu().Id);
+        state.UvScale(material.TextureScale);
+        state.Color(material.Color);
+        state.Matrices(world, normals: program != unlit);
+        state.Draw(mesh);
     }
 
-    private void DrawWith(ShaderProgram program, Mesh mesh, Material material, Matrix4x4 world)
-    {
-        program.Set(program.UvScale, material.TextureScale);
-        program.SetTexture(0, (material.MainTexture ?? white).Gpu());
-        program.SetColor(material.Color);
-        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(mesh.Gpu(), program.Material.Value, Matrix4x4.Transpose(world));
-        if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
-        drawCalls++;
-        triangles += mesh.TriangleCount;
-    }
+    private float unlitFog = -1f;
 
-    private void DrawTerrain(Terrain terrain, RenderStats stats)
+    private void DrawTerrain(Terrain terrain, Graphics graphics, RenderStats stats)
     {
         var data = terrain.Data!;
-        if (terrain.Chunks == null || !terrain.Chunks.Matches(data, terrain.ChunksPerSide))
-            terrain.Chunks = new TerrainChunks(data, terrain.ChunksPerSide);
+        int perSide = terrain.ChunksPerSide;
+        if (terrain.Chunks == null || !ReferenceEquals(terrain.ChunksData, data) || terrain.ChunksVersion != data.Version || terrain.ChunksPerSideUsed != perSide)
+        {
+            terrain.Chunks = TerrainChunks.For(data, perSide);
+            terrain.ChunksData = data;
+            terrain.ChunksVersion = data.Version;
+            terrain.ChunksPerSideUsed = perSide;
+        }
         var chunks = terrain.Chunks;
+        chunks.Upload();
         var origin = terrain.Transform.Position;
-        var world = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(origin));
+        var world = Matrix4x4.CreateTranslation(origin);
 
-        // Up to four layers with a texture; none falls back to a plain lit colour.
-        var layers = data.SplatLayers;
-        int count = 0;
-        var tiling = Vector4.One;
-        for (int i = 0; i < layers.Count && count < 4; i++)
-        {
-            var layer = layers[i];
-            if (layer?.Texture == null) continue;
-            float repeat = 1f / MathF.Max(0.01f, layer.Tiling);
-            tiling[count] = repeat;
-            terrainNear.SetTexture(1 + count, layer.Texture.Gpu());
-            terrainFar.Set(farAverage[count], layer.Texture.AverageColor.ToVector3());
-            count++;
-        }
-        for (int k = count; k < 4; k++) terrainNear.SetTexture(1 + k, default);
-        var control = (data.ControlMap ?? firstLayerOnly).Gpu();
-        if (count > 0)
-        {
-            terrainNear.SetTexture(0, control);
-            terrainNear.Set(nearLayerCount, count);
-            terrainNear.Set(nearTiling, tiling);
-            terrainNear.SetColor(Color32.White);
-            terrainFar.SetTexture(0, control);
-            terrainFar.Set(farLayerCount, count);
-            terrainFar.SetColor(Color32.White);
-        }
-        else
-        {
-            lit.Set(lit.UvScale, Vector2.One);
-            lit.SetTexture(0, white.Gpu());
-            lit.SetColor(data.FallbackColor);
-        }
-
-        float detail = MathF.Max(1f, terrain.DetailDistance);
-        float textured = terrain.TextureDistance;
-        Rlgl.DisableBackfaceCulling();
+        float detail = MathF.Max(1f, graphics.TerrainDetailDistance ?? terrain.DetailDistance);
+        float textured = graphics.TerrainTextureDistance ?? terrain.TextureDistance;
+        nearChunks.Clear();
+        farChunks.Clear();
         foreach (var chunk in chunks.All)
         {
             var min = origin + chunk.Min;
@@ -356,15 +416,74 @@ public sealed unsafe class Renderer : IDisposable
             var nearest = Vector3.Clamp(viewPosition, min, max);
             float distance = Vector3.Distance(nearest, viewPosition);
             int level = distance < detail ? 0 : distance < detail * 2 ? 1 : distance < detail * 4 ? 2 : 3;
-            var mesh = chunks.MeshFor(chunk, level);
-            var program = count == 0 ? lit : distance > textured ? terrainFar : terrainNear;
-            Raylib.DrawMesh(mesh.Gpu(), program.Material.Value, world);
-            drawCalls++;
-            triangles += mesh.TriangleCount;
+            var draw = new ChunkDraw(chunks.MeshFor(chunk, level), distance);
+            if (distance > textured) farChunks.Add(draw);
+            else nearChunks.Add(draw);
             stats.TerrainChunksDrawn++;
         }
-        Rlgl.EnableBackfaceCulling();
+        if (nearChunks.Count + farChunks.Count == 0) return;
+        // Nearest first, so that hills in front hide what lies behind them from the fill.
+        nearChunks.Sort(nearestFirst);
+        farChunks.Sort(nearestFirst);
+
+        // Up to four layers with a texture; none falls back to a plain lit colour.
+        var layers = data.SplatLayers;
+        int count = 0;
+        var tiling = Vector4.One;
+        for (int i = 0; i < layers.Count && count < 4; i++)
+        {
+            var layer = layers[i];
+            if (layer?.Texture == null) continue;
+            tiling[count] = 1f / MathF.Max(0.01f, layer.Tiling);
+            layerTextures[count] = layer.Texture.Gpu(graphics.TrilinearGround).Id;
+            terrainFar.Set(farAverage[count], layer.Texture.AverageColor.ToVector3());
+            count++;
+        }
+        uint control = (data.ControlMap ?? firstLayerOnly).Gpu().Id;
+        state.Culling(true);
+        if (count == 0)
+        {
+            state.Use(lit);
+            state.Texture(0, white.Gpu().Id);
+            state.UvScale(Vector2.One);
+            state.Color(data.FallbackColor);
+            state.Matrices(world, normals: true);
+            DrawChunks(nearChunks);
+            DrawChunks(farChunks);
+            state.Culling(true);
+            return;
+        }
+        if (nearChunks.Count > 0)
+        {
+            terrainNear.Set(nearLayerCount, count);
+            terrainNear.Set(nearTiling, tiling);
+            state.Use(terrainNear);
+            state.Texture(0, control);
+            for (int k = 0; k < count; k++) state.Texture(1 + k, layerTextures[k]);
+            state.Color(Color32.White);
+            state.Matrices(world, normals: false);
+            DrawChunks(nearChunks);
+        }
+        if (farChunks.Count > 0)
+        {
+            terrainFar.Set(farLayerCount, count);
+            state.Use(terrainFar);
+            state.Texture(0, control);
+            state.Color(Color32.White);
+            state.Matrices(world, normals: false);
+            DrawChunks(farChunks);
+        }
+        state.Culling(true);
     }
+
+    private readonly uint[] layerTextures = new uint[4];
+
+    private void DrawChunks(List<ChunkDraw> list)
+    {
+        for (int i = 0; i < list.Count; i++) state.Draw(list[i].Mesh);
+    }
+
+    private readonly record struct ChunkDraw(Mesh Mesh, float Distance);
 
     private void DrawSky(Vector3 forward, Vector3 up, float fov, float aspect)
     {
@@ -381,60 +500,41 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.DrawMesh(skyQuad.Gpu(), sky.Material.Value, Matrix4x4.Identity);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        drawCalls++;
+        state.DrawCalls++;
     }
 
-    private void DrawWeather(ParticleWeather weather, Vector3 cameraPosition, Vector3 cameraSide, Vector3 cameraUp)
+    private void DrawWeather(ParticleWeather pw, Graphics graphics, Timing.GameTime clock, Vector3 cameraPosition, Vector3 cameraSide, Vector3 cameraUp)
     {
-        int count = Math.Clamp(weather.Count, 0, 4000);
-        float radius = MathF.Max(1f, weather.Radius), height = MathF.Max(1f, weather.Height);
-        bool snow = weather.Kind == WeatherKind.Snow;
-        if (weather.Drops == null || weather.Drops.Points.Length != count)
-            weather.Drops = new WeatherDrops(count, radius, height, snow ? 2 : 1);
-        float speed = weather.FallSpeed > 0 ? weather.FallSpeed : snow ? 2f : 18f;
-        float dt = Math.Clamp(weather.Engine.Time.UnscaledDeltaTime * MathF.Min(1f, weather.Engine.Time.TimeScale * 1e6f), 0f, 0.1f);
-        weather.Drops.Fall(dt, speed, snow, time);
+        int count = Math.Clamp(pw.Count, 0, ParticleWeather.MaxCount);
+        float radius = MathF.Max(1f, pw.Radius), height = MathF.Max(1f, pw.Height);
+        bool snow = pw.Kind == WeatherKind.Snow;
+        if (pw.Drops == null || !pw.Drops.Fits(count, radius, height))
+            pw.Drops = new WeatherDrops(count, radius, height, snow ? 2 : 1);
+        var drops = pw.Drops;
+        float speed = pw.FallSpeed > 0 ? pw.FallSpeed : snow ? 2f : 18f;
+        // Real time, so the weather keeps falling in slow motion, but it stops when the game is paused.
+        float dt = Math.Clamp(clock.UnscaledDeltaTime * MathF.Min(1f, clock.TimeScale * 1e6f), 0f, 0.1f);
+        drops.FallTime += dt;
+        if (drops.FallTime > 3600f) drops.FallTime -= 3600f;
+        int drawn = (int)MathF.Round(count * graphics.ParticleDensity);
+        if (drawn <= 0) return;
 
-        var c = weather.EffectiveColor;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(particles.Shader);
+        weather.Set(weatherBoxMin, cameraPosition - new Vector3(radius, height * 0.5f, radius));
+        weather.Set(weatherBoxSize, new Vector3(radius * 2f, height, radius * 2f));
+        weather.Set(weatherFallTime, drops.FallTime);
+        weather.Set(weatherFallSpeed, speed);
+        weather.Set(weatherSnow, snow ? 1f : 0f);
+        weather.Set(weatherSide, Vector3.Normalize(cameraSide));
+        weather.Set(weatherUp, Vector3.Normalize(cameraUp));
+        weather.Set(weatherStreak, MathF.Min(0.9f, speed * 0.04f));
+        state.Use(weather);
+        state.Culling(false);
+        state.Color(pw.EffectiveColor);
+        state.Matrices(Matrix4x4.Identity, normals: false);
         Rlgl.DisableDepthMask();
-        var fall = new Vector3(0, -MathF.Min(0.9f, speed * 0.04f), 0);
-        var side = Vector3.Normalize(cameraSide) * 0.06f;
-        var lift = Vector3.Normalize(cameraUp) * 0.06f;
-        const int perBatch = 1000;
-        for (int first = 0; first < count; first += perBatch)
-        {
-            int last = Math.Min(count, first + perBatch);
-            Rlgl.CheckRenderBatchLimit((last - first) * 4);
-            Rlgl.Begin(snow ? DrawMode.Quads : DrawMode.Lines);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            for (int i = first; i < last; i++)
-            {
-                var p = weather.Drops.Wrapped(i, cameraPosition, radius, height);
-                if (snow)
-                {
-                    Rlgl.TexCoord2f(0, 0);
-                    Vertex(p - side - lift);
-                    Vertex(p + side - lift);
-                    Vertex(p + side + lift);
-                    Vertex(p - side + lift);
-                }
-                else
-                {
-                    Vertex(p);
-                    Vertex(p + fall);
-                }
-            }
-            Rlgl.End();
-        }
-        Rlgl.DrawRenderBatchActive();
+        state.Draw(drops.Mesh, drawn * 6);
         Rlgl.EnableDepthMask();
-        Raylib.EndShaderMode();
-        drawCalls++;
     }
-
-    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
     /// <summary>
     /// Where an object is drawn this frame. Objects under a <see cref="RigidBody"/> are drawn at
@@ -497,4 +597,16 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     private readonly record struct TransparentDraw(MeshRenderer Renderer, Matrix4x4 World, float Distance);
+
+    private struct OpaqueDraw(long key, MeshRenderer renderer, Matrix4x4 world)
+    {
+        public long Key = key;
+        public MeshRenderer Renderer = renderer;
+        public Matrix4x4 World = world;
+    }
+
+    private sealed class OpaqueOrder : IComparer<OpaqueDraw>
+    {
+        public int Compare(OpaqueDraw a, OpaqueDraw b) => a.Key.CompareTo(b.Key);
+    }
 }

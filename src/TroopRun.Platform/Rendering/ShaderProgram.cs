@@ -12,6 +12,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public RlMaterial Material;
 
     public readonly int ViewPos, FogColor, FogDensity, LightDir, LightColor, Ambient, Time, UvScale, FogAmount;
+    public readonly int LampPos, LampDir, LampColor, LampCone;
 
     public ShaderProgram(string name, string vertex, string fragment, Log log)
     {
@@ -30,14 +31,13 @@ internal sealed unsafe class ShaderProgram : IDisposable
         Time = Location("time");
         UvScale = Location("uvScale");
         FogAmount = Location("fogAmount");
+        LampPos = Location("lampPos");
+        LampDir = Location("lampDir");
+        LampColor = Location("lampColor");
+        LampCone = Location("lampCone");
     }
 
     public int Location(string uniform) => Raylib.GetShaderLocation(Shader, uniform);
-
-    /// <summary>Makes a sampler uniform the target of material map <paramref name="map"/>; DrawMesh
-    /// binds that map's texture to it.</summary>
-    public void BindMap(int map, string uniform) =>
-        Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + map] = Location(uniform);
 
     public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
     public void Set(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int); }

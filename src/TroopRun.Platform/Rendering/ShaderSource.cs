@@ -18,13 +18,31 @@ vec3 applyFog(vec3 c, vec3 worldPos, float amount) {
 }
 ";
 
+    /// <summary>The sun (directional) and the headlamp (one spot light: <c>lampCone</c> holds the
+    /// cosine of the cone's edge, one over the width of its soft rim, and one over the range;
+    /// a black <c>lampColor</c> is off).</summary>
     private const string Light = @"
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
-vec3 shade(vec3 base, vec3 n) {
+uniform vec3 lampPos;
+uniform vec3 lampDir;
+uniform vec3 lampColor;
+uniform vec3 lampCone;
+vec3 lamp(vec3 p, vec3 n) {
+    if (lampColor.r + lampColor.g + lampColor.b <= 0.0) return vec3(0.0);
+    vec3 toP = p - lampPos;
+    float d = length(toP);
+    vec3 l = toP / max(d, 0.001);
+    float cone = clamp((dot(l, lampDir) - lampCone.x) * lampCone.y, 0.0, 1.0);
+    float r = clamp(d * lampCone.z, 0.0, 1.0);
+    float reach = (1.0 - r * r) / (1.0 + d * d * 0.004);
+    float facing = 0.45 + 0.55 * max(dot(n, -l), 0.0);
+    return lampColor * (cone * cone * reach * reach * facing);
+}
+vec3 shade(vec3 base, vec3 n, vec3 p) {
     float d = max(dot(n, -lightDir), 0.0);
-    return base * (ambient + lightColor * d);
+    return base * (ambient + lightColor * d + lamp(p, n));
 }
 ";
 
@@ -62,7 +80,7 @@ out vec4 finalColor;
 void main() {
     vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
     vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
-    finalColor = vec4(applyFog(shade(base.rgb, n), fragPos, 1.0), base.a);
+    finalColor = vec4(applyFog(shade(base.rgb, n, fragPos), fragPos, 1.0), base.a);
 }
 ";
 
@@ -119,7 +137,7 @@ void main() {
     vec3 n = normalize(fragNormal + vec3(r * 0.06, 0.0, r * 0.05));
     vec3 v = normalize(viewPos - fragPos);
     float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-    vec3 c = shade(colDiffuse.rgb * (0.9 + 0.12 * r), n) + fogColor * fresnel * 0.35;
+    vec3 c = shade(colDiffuse.rgb * (0.9 + 0.12 * r), n, fragPos) + fogColor * fresnel * 0.35;
     vec3 h = normalize(-lightDir + v);
     c += lightColor * pow(max(dot(n, h), 0.0), 60.0) * 0.6;
     float alpha = clamp(colDiffuse.a + fresnel * 0.4, 0.0, 1.0);
@@ -167,7 +185,7 @@ void main() {
     if (layerCount > 2) { c += texture(layer2, p * tiling.z).rgb * w.b; total += w.b; }
     if (layerCount > 3) { c += texture(layer3, p * tiling.w).rgb * w.a; total += w.a; }
     c /= max(total, 0.001);
-    finalColor = vec4(applyFog(shade(c, normalize(fragNormal)), fragPos, 1.0), 1.0);
+    finalColor = vec4(applyFog(shade(c, normalize(fragNormal), fragPos), fragPos, 1.0), 1.0);
 }
 ";
 
@@ -190,7 +208,7 @@ void main() {
     if (layerCount < 3) w.b = 0.0;
     if (layerCount < 2) w.g = 0.0;
     vec3 c = (average0 * w.r + average1 * w.g + average2 * w.b + average3 * w.a) / max(w.r + w.g + w.b + w.a, 0.001);
-    finalColor = vec4(applyFog(shade(c, normalize(fragNormal)), fragPos, 1.0), 1.0);
+    finalColor = vec4(applyFog(shade(c, normalize(fragNormal), fragPos), fragPos, 1.0), 1.0);
 }
 ";
 
@@ -251,27 +269,56 @@ void main() {
 }
 ";
 
-    /// <summary>Rain streaks and snow flakes: vertex colours, fogged.</summary>
-    public const string ParticleVertex = @"#version 330
+    /// <summary>
+    /// Rain and snow as one static mesh: four corners per drop, all at the drop's place in the box
+    /// (<c>vertexPosition</c>), the corner in <c>vertexTexCoord</c> and the drop's phase in
+    /// <c>vertexNormal.x</c>. The shader lets the drops fall by <c>fallTime</c>, wraps them into the
+    /// box around the camera and opens each into a thin streak (rain) or a small flake facing the
+    /// camera (snow), so the CPU uploads nothing per frame.
+    /// </summary>
+    public const string WeatherVertex = @"#version 330
 in vec3 vertexPosition;
-in vec4 vertexColor;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
 uniform mat4 mvp;
-out vec4 fragColor;
+uniform vec3 viewPos;
+uniform vec3 boxMin;
+uniform vec3 boxSize;
+uniform float fallTime;
+uniform float fallSpeed;
+uniform float snow;
+uniform vec3 camSide;
+uniform vec3 camUp;
+uniform float streak;
 out vec3 fragPos;
 void main() {
-    fragColor = vertexColor;
-    fragPos = vertexPosition;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    vec3 p = vertexPosition;
+    float phase = vertexNormal.x;
+    p.y -= fallSpeed * fallTime;
+    if (snow > 0.5) {
+        p.x -= cos(fallTime * 0.9 + phase) * 0.67;
+        p.z += sin(fallTime * 0.7 + phase) * 0.71;
+    }
+    p = boxMin + mod(p - boxMin, boxSize);
+    vec2 c = vertexTexCoord;
+    if (snow > 0.5) {
+        p += camSide * (c.x * 0.06) + camUp * (c.y * 0.06);
+    } else {
+        float width = length(p - viewPos) * 0.0009;
+        p += camSide * (c.x * width) + vec3(0.0, -streak * (c.y * 0.5 + 0.5), 0.0);
+    }
+    fragPos = p;
+    gl_Position = mvp * vec4(p, 1.0);
 }
 ";
 
-    public const string ParticleFragment = @"#version 330
-in vec4 fragColor;
+    public const string WeatherFragment = @"#version 330
 in vec3 fragPos;
+uniform vec4 colDiffuse;
 out vec4 finalColor;
 " + Fog + @"
 void main() {
-    finalColor = vec4(applyFog(fragColor.rgb, fragPos, 0.5), fragColor.a);
+    finalColor = vec4(applyFog(colDiffuse.rgb, fragPos, 0.5), colDiffuse.a);
 }
 ";
 }

@@ -6,7 +6,8 @@ namespace TroopRun.Platform.Rendering;
 /// <summary>
 /// Draws a <see cref="TerrainData"/> with its corner at the object's position (rotation and scale
 /// are not applied). The window draws it in <see cref="ChunksPerSide"/>² chunks, skipping those
-/// outside the view and using coarser meshes for far ones; each chunk mesh is built once.
+/// outside the view and using coarser meshes for far ones; the chunk meshes are built and uploaded
+/// once per process for each set of heights, so a new terrain over the same heights costs nothing.
 /// </summary>
 public sealed class Terrain : Component
 {
@@ -37,6 +38,9 @@ public sealed class Terrain : Component
         return Data == null ? Vector3.UnitY : Data.GetNormal(world.X - origin.X, world.Z - origin.Z);
     }
 
-    /// <summary>The drawn chunks, kept by the window renderer.</summary>
+    /// <summary>The drawn chunks, kept by the window renderer, and the data and version they
+    /// were looked up for (the set itself is shared by every terrain with the same heights).</summary>
     internal TerrainChunks? Chunks;
+    internal TerrainData? ChunksData;
+    internal int ChunksVersion, ChunksPerSideUsed;
 }

@@ -3,13 +3,64 @@ using System.Numerics;
 namespace TroopRun.Platform.Rendering;
 
 /// <summary>
-/// A terrain cut into square chunks, each with up to <see cref="LevelCount"/> meshes of falling
-/// detail (every sample, every 2nd, 4th, 8th), built when first needed. Chunk edges carry a skirt
-/// hanging below the ground so that neighbours at different detail show no cracks.
+/// A terrain cut into square chunks, each with <see cref="LevelCount"/> meshes of falling detail
+/// (every sample, every 2nd, 4th, 8th), all built together when the set is made. Chunk edges
+/// carry a skirt hanging below the ground so that neighbours at different detail show no cracks.
+/// Sets are kept per process by their heights (<see cref="For"/>): each level load makes a new
+/// <see cref="TerrainData"/> from the same heights and finds its meshes already built and uploaded.
 /// </summary>
 internal sealed class TerrainChunks
 {
     public const int LevelCount = 4;
+
+    /// <summary>Sets kept for reuse, most recent first; a few landscapes at most per process.</summary>
+    private static readonly List<TerrainChunks> kept = new();
+    private const int KeptSets = 3;
+
+    private readonly int contentHash;
+    private int uploadedGeneration;
+
+    /// <summary>The chunk set for these heights: the one kept from an earlier terrain with the same
+    /// heights, size and chunk count, else a new one (kept from now on). Main thread only.</summary>
+    public static TerrainChunks For(TerrainData data, int chunksPerSide)
+    {
+        int perSide = Math.Clamp(chunksPerSide, 1, data.Resolution - 1);
+        int hash = Hash(data);
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var k = kept[i];
+            if (k.contentHash != hash || k.PerSide != perSide || k.Data.Resolution != data.Resolution || k.Data.Size != data.Size) continue;
+            if (!k.Data.Heights.SequenceEqual(data.Heights)) continue;
+            kept.RemoveAt(i);
+            kept.Insert(0, k);
+            return k;
+        }
+        var made = new TerrainChunks(Snapshot(data), chunksPerSide);
+        kept.Insert(0, made);
+        if (kept.Count > KeptSets) kept.RemoveAt(kept.Count - 1);
+        return made;
+    }
+
+    /// <summary>A private copy of the heights, so a later <see cref="TerrainData.SetHeights"/> on the
+    /// caller's data cannot change what a kept set was built from.</summary>
+    private static TerrainData Snapshot(TerrainData data) => new(data.Resolution, data.Size, data.Heights.ToArray());
+
+    private static int Hash(TerrainData data)
+    {
+        var h = new HashCode();
+        h.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(data.Heights));
+        return h.ToHashCode();
+    }
+
+    /// <summary>Uploads every chunk mesh of every level at once (first draw in a GL context), so
+    /// nothing is uploaded later while the camera moves.</summary>
+    public void Upload()
+    {
+        if (uploadedGeneration == GpuContext.Generation) return;
+        foreach (var chunk in All)
+            foreach (var mesh in chunk.Levels) mesh!.GpuVao();
+        uploadedGeneration = GpuContext.Generation;
+    }
 
     public readonly TerrainData Data;
     public readonly int DataVersion;
@@ -37,9 +88,13 @@ internal sealed class TerrainChunks
                         if (h > max) max = h;
                     }
                 float c = data.CellSize;
-                All[cz * PerSide + cx] = new Chunk(x0, x1, z0, z1,
+                var chunk = new Chunk(x0, x1, z0, z1,
                     new Vector3(x0 * c, min - SkirtDepth(data), z0 * c), new Vector3(x1 * c, max, z1 * c));
+                for (int level = 0; level < LevelCount; level++)
+                    chunk.Levels[level] = BuildMesh(data, x0, x1, z0, z1, 1 << level);
+                All[cz * PerSide + cx] = chunk;
             }
+        contentHash = Hash(data);
     }
 
     public bool Matches(TerrainData data, int chunksPerSide) =>
@@ -51,7 +106,7 @@ internal sealed class TerrainChunks
     public Mesh MeshFor(Chunk chunk, int level)
     {
         level = Math.Clamp(level, 0, LevelCount - 1);
-        return chunk.Levels[level] ??= BuildMesh(Data, chunk.X0, chunk.X1, chunk.Z0, chunk.Z1, 1 << level);
+        return chunk.Levels[level]!;
     }
 
     /// <summary>
@@ -91,10 +146,12 @@ internal sealed class TerrainChunks
                 Add(idx, a, c, d);
             }
 
-        // Skirts: each edge's vertices copied down by the skirt depth, joined to the edge.
+        // Skirts: each edge's vertices copied down by the skirt depth, joined to the edge, facing
+        // out of the chunk: through a crack the camera sees the far chunk's skirt from the front,
+        // so back faces can be culled like the rest of the ground.
         float depth = SkirtDepth(data);
         int next = grid;
-        void Edge(Func<int, int> vertexAt, int length)
+        void Edge(Func<int, int> vertexAt, int length, bool flip)
         {
             int first = next;
             for (int i = 0; i < length; i++)
@@ -109,14 +166,22 @@ internal sealed class TerrainChunks
             {
                 int top0 = vertexAt(i), top1 = vertexAt(i + 1);
                 int low0 = first + i, low1 = first + i + 1;
-                Add(idx, top0, low0, top1);
-                Add(idx, top1, low0, low1);
+                if (flip)
+                {
+                    Add(idx, top0, top1, low0);
+                    Add(idx, top1, low1, low0);
+                }
+                else
+                {
+                    Add(idx, top0, low0, top1);
+                    Add(idx, top1, low0, low1);
+                }
             }
         }
-        Edge(i => i, nx);                       // z = z0
-        Edge(i => (nz - 1) * nx + i, nx);       // z = z1
-        Edge(j => j * nx, nz);                  // x = x0
-        Edge(j => j * nx + nx - 1, nz);         // x = x1
+        Edge(i => i, nx, flip: true);                   // z = z0, facing -z
+        Edge(i => (nz - 1) * nx + i, nx, flip: false);  // z = z1, facing +z
+        Edge(j => j * nx, nz, flip: false);             // x = x0, facing -x
+        Edge(j => j * nx + nx - 1, nz, flip: true);     // x = x1, facing +x
 
         return Mesh.Adopt($"terrain chunk {x0},{z0} step {step}", pos, nor, uv, null, idx.ToArray());
     }

@@ -102,6 +102,19 @@ public sealed class Texture
         return gpu.Handle;
     }
 
+    /// <summary>The GL texture with mipmapped sampling set to trilinear or, cheaper on software
+    /// renderers, bilinear within the nearest mipmap level (ground layers under the graphics setting).</summary>
+    internal Texture2D Gpu(bool trilinear)
+    {
+        var handle = Gpu();
+        if (Smooth && Mipmaps && Width > 1 && gpu!.Trilinear != trilinear)
+        {
+            Raylib.SetTextureFilter(handle, trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            gpu.Trilinear = trilinear;
+        }
+        return handle;
+    }
+
     private static Color32 ComputeAverage(Color32[] px)
     {
         long r = 0, g = 0, b = 0, a = 0;
@@ -118,6 +131,7 @@ public sealed class Texture
         public Texture2D Handle;
         public readonly int Generation;
         public int UploadedVersion;
+        public bool Trilinear;
 
         public unsafe GpuTexture(Texture texture)
         {
@@ -138,6 +152,7 @@ public sealed class Texture
             }
             if (texture.Mipmaps && texture.Width > 1) Raylib.GenTextureMipmaps(ref Handle);
             Raylib.SetTextureFilter(Handle, !texture.Smooth ? TextureFilter.Point : texture.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Trilinear = texture.Smooth && texture.Mipmaps;
             Raylib.SetTextureWrap(Handle, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         }
 

@@ -3,58 +3,54 @@ using System.Numerics;
 namespace TroopRun.Platform.Rendering;
 
 /// <summary>
-/// Drop positions of a <see cref="ParticleWeather"/>. Drops fall in world space and are wrapped
-/// into the box around the camera when drawn, so driving through rain shows them passing by.
+/// The drops of a <see cref="ParticleWeather"/> as one mesh, made once per count and box size:
+/// four corners per drop at a random place in the box, the corner as texture coordinates and a
+/// random phase in the normal. The weather shader moves them (fall, drift, wrap around the
+/// camera), so a frame of rain is one draw with nothing uploaded. Drops are in random order, so
+/// drawing the first n of them thins the weather evenly.
 /// </summary>
 internal sealed class WeatherDrops
 {
-    public readonly Vector3[] Points;
-    private readonly float[] phase;
+    public readonly Mesh Mesh;
+    public readonly int Count;
+    public readonly float Radius, Height;
+
+    /// <summary>Seconds the drops have fallen (stops while the game is paused).</summary>
+    public float FallTime;
 
     public WeatherDrops(int count, float radius, float height, int seed)
     {
-        Points = new Vector3[count];
-        phase = new float[count];
+        Count = count;
+        Radius = radius;
+        Height = height;
+        int n = Math.Max(1, count);
+        var pos = new Vector3[n * 4];
+        var nor = new Vector3[n * 4];
+        var uv = new Vector2[n * 4];
+        var idx = new ushort[n * 6];
         var random = new Random(seed);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < n; i++)
         {
-            Points[i] = new Vector3(
+            var p = new Vector3(
                 (float)random.NextDouble() * 2f * radius,
                 (float)random.NextDouble() * height,
                 (float)random.NextDouble() * 2f * radius);
-            phase[i] = (float)random.NextDouble() * MathF.Tau;
-        }
-    }
-
-    public void Fall(float dt, float speed, bool drift, float time)
-    {
-        for (int i = 0; i < Points.Length; i++)
-        {
-            ref var p = ref Points[i];
-            p.Y -= speed * dt;
-            if (drift)
+            var phase = new Vector3((float)random.NextDouble() * MathF.Tau, 0f, 0f);
+            for (int k = 0; k < 4; k++)
             {
-                p.X += MathF.Sin(time * 0.9f + phase[i]) * 0.6f * dt;
-                p.Z += MathF.Cos(time * 0.7f + phase[i]) * 0.5f * dt;
+                pos[i * 4 + k] = p;
+                nor[i * 4 + k] = phase;
             }
+            uv[i * 4] = new Vector2(-1, -1);
+            uv[i * 4 + 1] = new Vector2(1, -1);
+            uv[i * 4 + 2] = new Vector2(1, 1);
+            uv[i * 4 + 3] = new Vector2(-1, 1);
+            int v = i * 4, f = i * 6;
+            idx[f] = (ushort)v; idx[f + 1] = (ushort)(v + 1); idx[f + 2] = (ushort)(v + 2);
+            idx[f + 3] = (ushort)v; idx[f + 4] = (ushort)(v + 2); idx[f + 5] = (ushort)(v + 3);
         }
+        Mesh = Mesh.Adopt($"weather drops {count}", pos, nor, uv, null, idx);
     }
 
-    /// <summary>Where drop <paramref name="i"/> is drawn: its position wrapped into the box of half
-    /// width <paramref name="radius"/> and <paramref name="height"/> centred on <paramref name="centre"/>.</summary>
-    public Vector3 Wrapped(int i, Vector3 centre, float radius, float height)
-    {
-        var p = Points[i];
-        float size = radius * 2f;
-        return new Vector3(
-            centre.X - radius + Mod(p.X - centre.X + radius, size),
-            centre.Y - height * 0.5f + Mod(p.Y - centre.Y + height * 0.5f, height),
-            centre.Z - radius + Mod(p.Z - centre.Z + radius, size));
-    }
-
-    private static float Mod(float a, float m)
-    {
-        float r = a % m;
-        return r < 0 ? r + m : r;
-    }
+    public bool Fits(int count, float radius, float height) => count == Count && radius == Radius && height == Height;
 }

@@ -115,6 +115,54 @@ public class TerrainTests
     }
 
     [Fact]
+    public void ChunkSetsAreSharedByTerrainsWithTheSameHeights()
+    {
+        var h = new float[33 * 33];
+        for (int i = 0; i < h.Length; i++) h[i] = MathF.Cos(i * 0.21f) * 2f;
+        var first = TerrainChunks.For(new TerrainData(33, 64f, h), 4);
+
+        // A level load makes a new TerrainData from the same heights: the built meshes are reused.
+        Assert.Same(first, TerrainChunks.For(new TerrainData(33, 64f, h), 4));
+        Assert.NotSame(first, TerrainChunks.For(new TerrainData(33, 64f, h), 8));
+        Assert.NotSame(first, TerrainChunks.For(new TerrainData(33, 96f, h), 4));
+        var other = (float[])h.Clone();
+        other[500] += 0.5f;
+        var changed = new TerrainData(33, 64f, other);
+        Assert.NotSame(first, TerrainChunks.For(changed, 4));
+
+        // Changing the heights later does not touch the set kept for the old ones.
+        var data = new TerrainData(33, 64f, h);
+        var kept = TerrainChunks.For(data, 4);
+        data.SetHeights(other);
+        Assert.Same(kept, TerrainChunks.For(new TerrainData(33, 64f, h), 4));
+    }
+
+    [Fact]
+    public void ChunkSkirtsFaceOutOfTheChunkSoBackFacesCanBeCulled()
+    {
+        var data = TerrainData.Flat(9, 16f);
+        var mesh = TerrainChunks.BuildMesh(data, 2, 6, 2, 6, 1);
+        var centre = new Vector3(8f, 0f, 8f);
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        int skirts = 0;
+        for (int t = 0; t < idx.Count; t += 3)
+        {
+            Vector3 a = v[idx[t]], b = v[idx[t + 1]], c = v[idx[t + 2]];
+            var normal = Vector3.Cross(b - a, c - a);   // front faces wind counter-clockwise
+            if (MathF.Abs(normal.Y) > 1e-4f)
+            {
+                Assert.True(normal.Y > 0, "the ground faces up");
+                continue;
+            }
+            var middle = (a + b + c) / 3f - centre;
+            Assert.True(Vector3.Dot(normal, new Vector3(middle.X, 0f, middle.Z)) > 0, "a skirt faces away from the chunk");
+            skirts++;
+        }
+        Assert.Equal(4 * 4 * 2, skirts);
+    }
+
+    [Fact]
     public void TerrainComponentSamplesInWorldCoordinates()
     {
         var data = Small();
