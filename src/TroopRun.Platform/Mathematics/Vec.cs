@@ -8,6 +8,9 @@ public static class Vec
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>The world's up axis (0, 1, 0).</summary>
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
+
     /// <summary>Moves <paramref name="current"/> toward <paramref name="target"/> by at most
     /// <paramref name="maxDistance"/>; lands exactly on the target when it is closer.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TroopRun.Platform.Mathematics;
 
 namespace TroopRun.Platform.Rendering;
 
@@ -12,8 +13,8 @@ public sealed partial class Mesh
         var h = size * 0.5f;
         Face(b, new Vector3(h.X, 0, 0), Vector3.UnitX, new Vector3(0, 0, h.Z), new Vector3(0, h.Y, 0));
         Face(b, new Vector3(-h.X, 0, 0), -Vector3.UnitX, new Vector3(0, 0, h.Z), new Vector3(0, h.Y, 0));
-        Face(b, new Vector3(0, h.Y, 0), Vector3.UnitY, new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z));
-        Face(b, new Vector3(0, -h.Y, 0), -Vector3.UnitY, new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z));
+        Face(b, new Vector3(0, h.Y, 0), Vec.Up, new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z));
+        Face(b, new Vector3(0, -h.Y, 0), -Vec.Up, new Vector3(h.X, 0, 0), new Vector3(0, 0, h.Z));
         Face(b, new Vector3(0, 0, h.Z), Vector3.UnitZ, new Vector3(h.X, 0, 0), new Vector3(0, h.Y, 0));
         Face(b, new Vector3(0, 0, -h.Z), -Vector3.UnitZ, new Vector3(h.X, 0, 0), new Vector3(0, h.Y, 0));
         return b.Build($"box {size.X}x{size.Y}x{size.Z}");
@@ -101,7 +102,7 @@ public sealed partial class Mesh
             for (int i = 0; i <= cellsX; i++)
             {
                 float u = i / (float)cellsX, v = j / (float)cellsZ;
-                b.Add(new Vector3(-width / 2 + u * width, 0, -depth / 2 + v * depth), Vector3.UnitY, new Vector2(u, v));
+                b.Add(new Vector3(-width / 2 + u * width, 0, -depth / 2 + v * depth), Vec.Up, new Vector2(u, v));
             }
         int row = cellsX + 1;
         for (int j = 0; j < cellsZ; j++)

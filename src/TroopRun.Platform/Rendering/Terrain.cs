@@ -1,5 +1,6 @@
 using System.Numerics;
 using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Mathematics;
 
 namespace TroopRun.Platform.Rendering;
 
@@ -35,7 +36,7 @@ public sealed class Terrain : Component
     public Vector3 SampleNormal(Vector3 world)
     {
         var origin = Transform.Position;
-        return Data == null ? Vector3.UnitY : Data.GetNormal(world.X - origin.X, world.Z - origin.Z);
+        return Data == null ? Vec.Up : Data.GetNormal(world.X - origin.X, world.Z - origin.Z);
     }
 
     /// <summary>The drawn chunks, kept by the window renderer, and the data and version they

@@ -90,7 +90,7 @@ public sealed class Transform
     public Vector3 LossyScale { get { UpdateWorld(); return worldScale; } }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Vec.Up, Rotation);
     /// <summary>The local +x axis in the world. With forward +z and up +y, +x is on the viewer's left
     /// in a right-handed view; <see cref="Right"/> is the side a driver calls right.</summary>
     public Vector3 AxisX => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -129,7 +129,7 @@ public sealed class Transform
     }
 
     /// <summary>Turns the forward axis to face <paramref name="target"/>, keeping world up as up.</summary>
-    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+    public void LookAt(Vector3 target) => LookAt(target, Vec.Up);
 
     public void LookAt(Vector3 target, Vector3 worldUp)
     {

@@ -128,7 +128,7 @@ public sealed class ChaseCamera : Component
             offset.Position = kept - anchor;
         }
 
-        Transform.SetPositionAndRotation(from, Vec.LookRotation(at - from, Vector3.UnitY, Transform.Rotation));
+        Transform.SetPositionAndRotation(from, Vec.LookRotation(at - from, Vec.Up, Transform.Rotation));
     }
 
     /// <summary>Lifts <paramref name="eye"/> to the ground clearance and pulls it in toward
@@ -156,7 +156,7 @@ public sealed class ChaseCamera : Component
     {
         // From a little above the eye: a roof or a bridge overhead is not the ground.
         const float above = 2f, below = 100f;
-        if (Engine.Physics.Raycast(eye + new Vector3(0f, above, 0f), -Vector3.UnitY, above + below, out var ground, truck))
+        if (Engine.Physics.Raycast(eye + new Vector3(0f, above, 0f), -Vec.Up, above + below, out var ground, truck))
         {
             float floor = ground.Point.Y + MinGroundClearance;
             if (eye.Y < floor) eye.Y = floor;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TroopRun.Platform.Physics;
 using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Mathematics;
 
 namespace TroopRun.Platform.Vehicles;
 
@@ -131,7 +132,7 @@ public sealed class VehicleController : Component
 
         var rotation = b.Rotation;
         var position = b.Position;
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(Vec.Up, rotation);
         var nose = Vector3.Transform(Vector3.UnitZ, rotation);
         var velocity = b.Velocity;
         float newForward = Vector3.Dot(velocity, nose);

@@ -81,7 +81,7 @@ public class TransformTests
 
         var orbit = Make(out _);
         orbit.Transform.Position = new Vector3(5, 0, 0);
-        orbit.Transform.RotateAround(Vector3.Zero, -Vector3.UnitY, 90f);
+        orbit.Transform.RotateAround(Vector3.Zero, -Vec.Up, 90f);
         Near(new Vector3(0, 0, 5), orbit.Transform.Position);
     }
 

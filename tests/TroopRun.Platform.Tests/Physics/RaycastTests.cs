@@ -1,6 +1,7 @@
 using System.Numerics;
 using TroopRun.Platform.Physics;
 using static TroopRun.Platform.Tests.Physics.PhysicsFixtures;
+using TroopRun.Platform.Mathematics;
 
 namespace TroopRun.Platform.Tests.Physics;
 
@@ -22,13 +23,13 @@ public class RaycastTests
     {
         using var host = Host(scene => Terrain(scene, Slope.Value));
         var physics = host.Engine.Physics;
-        Assert.True(physics.Raycast(new Vector3(x, 50f, z), -Vector3.UnitY, 100f, out var hit));
+        Assert.True(physics.Raycast(new Vector3(x, 50f, z), -Vec.Up, 100f, out var hit));
         Assert.Equal(Height(x, z), hit.Point.Y, 3);
         Assert.Equal(50f - Height(x, z), hit.Distance, 3);
         Assert.Equal("terrain", hit.Collider.GameObject.Name);
         Assert.Equal(Vector3.Normalize(new Vector3(-0.1f, 1f, -0.05f)).Y, hit.Normal.Y, 3);
-        Assert.False(physics.Raycast(new Vector3(x, 50f, z), -Vector3.UnitY, 40f, out _), "out of reach");
-        Assert.False(physics.Raycast(new Vector3(x, 50f, z), Vector3.UnitY, 100f, out _), "pointing away");
+        Assert.False(physics.Raycast(new Vector3(x, 50f, z), -Vec.Up, 40f, out _), "out of reach");
+        Assert.False(physics.Raycast(new Vector3(x, 50f, z), Vec.Up, 100f, out _), "pointing away");
     }
 
     [Fact]
@@ -43,15 +44,15 @@ public class RaycastTests
         });
         var physics = host.Engine.Physics;
         var origin = new Vector3(0f, 30f, 0f);
-        Assert.True(physics.Raycast(origin, -Vector3.UnitY, 100f, out var hit));
+        Assert.True(physics.Raycast(origin, -Vec.Up, 100f, out var hit));
         Assert.Equal("truck", hit.Collider.GameObject.Name);
         Assert.Equal(10.5f, hit.Point.Y, 3);
-        Assert.Equal(Vector3.UnitY, hit.Normal);
+        Assert.Equal(Vec.Up, hit.Normal);
 
-        Assert.True(physics.Raycast(origin, -Vector3.UnitY, 100f, out hit, ignore: truck));
+        Assert.True(physics.Raycast(origin, -Vec.Up, 100f, out hit, ignore: truck));
         Assert.Equal("terrain", hit.Collider.GameObject.Name);
 
-        Assert.True(physics.Raycast(origin, -Vector3.UnitY, 100f, out hit, hitTriggers: true));
+        Assert.True(physics.Raycast(origin, -Vec.Up, 100f, out hit, hitTriggers: true));
         Assert.Equal("zone", hit.Collider.GameObject.Name);
     }
 

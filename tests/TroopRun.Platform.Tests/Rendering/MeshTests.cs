@@ -1,5 +1,6 @@
 using System.Numerics;
 using TroopRun.Platform.Rendering;
+using TroopRun.Platform.Mathematics;
 
 namespace TroopRun.Platform.Tests.RenderingTests;
 
@@ -48,8 +49,8 @@ public class MeshTests
     public void FromArraysChecksWhatItIsGiven()
     {
         Vector3[] v = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ];
-        Vector3[] n = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY];
-        Vector2[] uv = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY];
+        Vector3[] n = [Vec.Up, Vec.Up, Vec.Up];
+        Vector2[] uv = [Vector2.Zero, Vector2.UnitX, new Vector2(0f, 1f)];
         var ok = Mesh.FromArrays(v, n, uv, null, [0, 2, 1]);
         Assert.Equal(1, ok.TriangleCount);
 
@@ -65,7 +66,7 @@ public class MeshTests
     public void FromArraysCopiesSoLaterChangesToTheArraysDoNotLeakIn()
     {
         Vector3[] v = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ];
-        var m = Mesh.FromArrays(v, [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], [Vector2.Zero, Vector2.Zero, Vector2.Zero], null, [0, 2, 1]);
+        var m = Mesh.FromArrays(v, [Vec.Up, Vec.Up, Vec.Up], [Vector2.Zero, Vector2.Zero, Vector2.Zero], null, [0, 2, 1]);
         v[1] = new Vector3(99, 0, 0);
         Assert.Equal(Vector3.UnitX, m.Vertices[1]);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TroopRun.Platform.Mathematics;
 
 namespace TroopRun.Scenes.Landscape;
 
@@ -102,7 +103,7 @@ internal static class LandscapeMeshes
             normals[a] += n; normals[b] += n; normals[c] += n;
         }
         for (int i = 0; i < normals.Length; i++)
-            normals[i] = normals[i] == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(normals[i]);
+            normals[i] = normals[i] == Vector3.Zero ? Vec.Up : Vector3.Normalize(normals[i]);
         return normals;
     }
 }
