@@ -21,7 +21,7 @@ internal sealed unsafe class DrawState
     private bool cullingOff;
     private Color32 color;
     private Vector2 uvScale;
-    private bool colorSet, uvSet;
+    private bool colorSet, uvSet, hasViewProjection;
 
     public int DrawCalls, Triangles;
 
@@ -50,6 +50,7 @@ internal sealed unsafe class DrawState
         locNormal = locs[(int)ShaderLocationIndex.MatrixNormal];
         locColor = locs[(int)ShaderLocationIndex.ColorDiffuse];
         locUv = p.UvScale;
+        hasViewProjection = p.ViewProj >= 0;
         colorSet = uvSet = false;
     }
 
@@ -93,7 +94,8 @@ internal sealed unsafe class DrawState
     /// <summary>Sets the model, normal and model-view-projection matrices for <paramref name="world"/>.</summary>
     public void Matrices(in Matrix4x4 world, bool normals)
     {
-        if (locMvp >= 0) Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(world * viewProjection));
+        // Programs with a view-projection uniform (set once a frame) need no product per draw.
+        if (locMvp >= 0 && !hasViewProjection) Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(world * viewProjection));
         if (locModel >= 0) Rlgl.SetUniformMatrix(locModel, Matrix4x4.Transpose(world));
         if (normals && locNormal >= 0)
         {

@@ -47,6 +47,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<ChunkDraw> nearChunks = new(), farChunks = new();
     private static readonly Comparison<ChunkDraw> nearestFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     private readonly DrawState state = new();
+    private readonly MeshTiles tiles = new();
 
     private RenderTexture2D target;
     private Frustum frustum;
@@ -204,10 +205,20 @@ public sealed unsafe class Renderer : IDisposable
 
         // Meshes before the ground: the truck and what stands near the camera hide ground that the
         // depth test then skips (filling pixels is what costs on a software renderer).
+        foreach (var p in all) p.Set(p.ViewProj, viewProjection);
         state.Begin(viewProjection);
         transparent.Clear();
         opaqueCount = 0;
-        for (int i = 0; i < renderers.Count; i++) Collect(renderers[i], alpha, stats);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh!;
+            var world = DrawMatrix(r.Transform, alpha);
+            // A mesh spread over the landscape (the road network) is culled piece by piece.
+            var pieces = tiles.For(mesh);
+            if (pieces == null) Collect(mesh, r.DrawnMaterial, world, stats);
+            else for (int k = 0; k < pieces.Length; k++) Collect(pieces[k], r.DrawnMaterial, world, stats);
+        }
         DrawOpaque();
         for (int i = 0; i < terrains.Count; i++) DrawTerrain(terrains[i], graphics, stats);
         state.End();
@@ -271,7 +282,7 @@ public sealed unsafe class Renderer : IDisposable
     private void SetFrameUniforms(SceneLook? look, Color32 fogColor, float density, float alpha)
     {
         var light = lights.Count > 0 ? lights[0] : null;
-        var lightDir = light != null ? Vector3.Normalize(light.Transform.Forward) : -Vector3.UnitY;
+        var lightDir = light != null ? Vector3.Normalize(light.Transform.Forward) : -Vec.Up;
         var lightColor = light != null ? light.Color.ToVector3() * MathF.Max(0f, light.Intensity) : Vector3.Zero;
         var ambient = look != null ? look.Ambient.ToVector3() * MathF.Max(0f, look.AmbientIntensity) : new Vector3(0.16f, 0.17f, 0.19f);
         var fog = fogColor.ToVector3();
@@ -322,10 +333,8 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>Culls one renderer against the view and the prop distance, then queues it: opaque
     /// ones for the sorted pass, translucent ones for the far-to-near pass.</summary>
-    private void Collect(MeshRenderer r, float alpha, RenderStats stats)
+    private void Collect(Mesh mesh, Material material, in Matrix4x4 world, RenderStats stats)
     {
-        var mesh = r.Mesh!;
-        var world = DrawMatrix(r.Transform, alpha);
         var centre = Vector3.Transform(mesh.BoundsCenter, world);
         float radius = mesh.BoundsRadius * MaxScale(world);
         float distanceSquared = Vector3.DistanceSquared(centre, viewPosition);
@@ -335,17 +344,16 @@ public sealed unsafe class Renderer : IDisposable
             stats.ObjectsCulled++;
             return;
         }
-        var material = r.DrawnMaterial;
         if (material.Transparent || material.Water)
         {
-            transparent.Add(new TransparentDraw(r, world, distanceSquared));
+            transparent.Add(new TransparentDraw(mesh, material, world, distanceSquared));
             return;
         }
         long program = material.Unlit || material.Emissive ? (material.Emissive ? 2 : 1) : 0;
         long texture = (material.MainTexture ?? white).Gpu().Id & 0xFFFFFF;
         long key = program << 58 | (material.DoubleSided ? 1L : 0L) << 57 | texture << 32 | (uint)mesh.Id;
         if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
-        opaque[opaqueCount++] = new OpaqueDraw(key, r, world);
+        opaque[opaqueCount++] = new OpaqueDraw(key, mesh, material, world);
     }
 
     private void DrawOpaque()
@@ -355,12 +363,12 @@ public sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var d = ref opaque[i];
-            DrawWith(d.Renderer.DrawnMaterial, d.Renderer.Mesh!, d.World);
+            DrawWith(d.Material, d.Mesh, d.World);
             d = default;   // drop the references until the next frame
         }
     }
 
-    private void DrawTransparent(in TransparentDraw d) => DrawWith(d.Renderer.DrawnMaterial, d.Renderer.Mesh!, d.World);
+    private void DrawTransparent(in TransparentDraw d) => DrawWith(d.Material, d.Mesh, d.World);
 
     private void DrawWith(Material material, Mesh mesh, in Matrix4x4 world)
     {
@@ -596,12 +604,13 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var p in all) p.Dispose();
     }
 
-    private readonly record struct TransparentDraw(MeshRenderer Renderer, Matrix4x4 World, float Distance);
+    private readonly record struct TransparentDraw(Mesh Mesh, Material Material, Matrix4x4 World, float Distance);
 
-    private struct OpaqueDraw(long key, MeshRenderer renderer, Matrix4x4 world)
+    private struct OpaqueDraw(long key, Mesh mesh, Material material, Matrix4x4 world)
     {
         public long Key = key;
-        public MeshRenderer Renderer = renderer;
+        public Mesh Mesh = mesh;
+        public Material Material = material;
         public Matrix4x4 World = world;
     }
 

@@ -12,7 +12,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public RlMaterial Material;
 
     public readonly int ViewPos, FogColor, FogDensity, LightDir, LightColor, Ambient, Time, UvScale, FogAmount;
-    public readonly int LampPos, LampDir, LampColor, LampCone;
+    public readonly int LampPos, LampDir, LampColor, LampCone, ViewProj;
 
     public ShaderProgram(string name, string vertex, string fragment, Log log)
     {
@@ -35,6 +35,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         LampDir = Location("lampDir");
         LampColor = Location("lampColor");
         LampCone = Location("lampCone");
+        ViewProj = Location("viewProj");
     }
 
     public int Location(string uniform) => Raylib.GetShaderLocation(Shader, uniform);
@@ -44,6 +45,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2); }
     public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
     public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+
+    /// <summary>Sets a matrix given in System.Numerics form (row vectors).</summary>
+    public void Set(int loc, Matrix4x4 m) { if (loc >= 0) Raylib.SetShaderValueMatrix(Shader, loc, Matrix4x4.Transpose(m)); }
 
     public void SetTexture(int map, Texture2D texture) => Material.Value.Maps[map].Texture = texture;
     public void SetColor(Color32 c) => Material.Value.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R, c.G, c.B, c.A);

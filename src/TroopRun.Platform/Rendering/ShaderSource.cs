@@ -36,9 +36,10 @@ vec3 lamp(vec3 p, vec3 n) {
     vec3 l = toP / max(d, 0.001);
     float cone = clamp((dot(l, lampDir) - lampCone.x) * lampCone.y, 0.0, 1.0);
     float r = clamp(d * lampCone.z, 0.0, 1.0);
-    float reach = (1.0 - r * r) / (1.0 + d * d * 0.004);
-    float facing = 0.45 + 0.55 * max(dot(n, -l), 0.0);
-    return lampColor * (cone * cone * reach * reach * facing);
+    float reach = (1.0 - r * r) * (1.0 - r * r);
+    // A soft facing term: the road ahead meets the beam at a grazing angle and must still show.
+    float facing = 0.55 + 0.45 * max(dot(n, -l), 0.0);
+    return lampColor * (cone * (2.0 - cone) * reach * facing);
 }
 vec3 shade(vec3 base, vec3 n, vec3 p) {
     float d = max(dot(n, -lightDir), 0.0);
@@ -46,14 +47,14 @@ vec3 shade(vec3 base, vec3 n, vec3 p) {
 }
 ";
 
+    /// <summary>Meshes: the view-projection is set once a frame, so a draw sets only its model matrix.</summary>
     public const string MeshVertex = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
-uniform mat4 mvp;
+uniform mat4 viewProj;
 uniform mat4 matModel;
-uniform mat4 matNormal;
 uniform vec2 uvScale;
 out vec3 fragPos;
 out vec2 fragUv;
@@ -62,9 +63,11 @@ out vec4 fragColor;
 void main() {
     fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
     fragUv = vertexTexCoord * uvScale;
-    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+    // The model matrix turns normals too: exact for rotations and even scales, near enough for
+    // the mild uneven scales of props (the fragment shader normalises).
+    fragNormal = mat3(matModel) * vertexNormal;
     fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = viewProj * vec4(fragPos, 1.0);
 }
 ";
 

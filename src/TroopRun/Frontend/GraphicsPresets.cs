@@ -29,9 +29,9 @@ public static class GraphicsPresets
 
     /// <summary>Holds 60 frames a second on a software renderer: a smaller 3D view, a nearer horizon
     /// behind fog, fewer drops.</summary>
-    public static readonly GraphicsPreset Low = new("low", 0.5f, 380f, 35f, 60f, 110f, 0.4f, false);
+    public static readonly GraphicsPreset Low = new("low", 0.5f, 380f, 30f, 60f, 110f, 0.4f, false);
 
-    public static readonly GraphicsPreset Medium = new("medium", 0.67f, 560f, 45f, 90f, 200f, 0.7f, false);
+    public static readonly GraphicsPreset Medium = new("medium", 0.6f, 560f, 45f, 90f, 200f, 0.7f, false);
 
     public static readonly GraphicsPreset High = new("high", 1f, 900f, 90f, 200f, 450f, 1f, true);
 

@@ -18,7 +18,7 @@ namespace TroopRun.Tools;
 /// </summary>
 internal static class RenderBench
 {
-    public const int BareFrames = 300, LevelFrames = 1200;
+    public const int BareFrames = 300, LevelFrames = 1200, SettleFrames = 30;
     private const int BareScene = 90;
     private static readonly int[] Levels = [1, 12];
 
@@ -104,7 +104,6 @@ internal static class RenderBench
                 // scene. Its drawing is timed at the next frame's start.
                 loadPending = false;
                 framesInStage = 0;
-                allocFrom = GC.GetAllocatedBytesForCurrentThread();
                 gen0From = GC.CollectionCount(0);
                 gen1From = GC.CollectionCount(1);
                 gen2From = GC.CollectionCount(2);
@@ -122,6 +121,8 @@ internal static class RenderBench
 
             if (framesInStage == 0) loadMs[stage] = (now - requestedAt) * 1000.0 / Stopwatch.Frequency;
             levels[stage].Add(elapsed);
+            // Allocation is counted from the 30th frame: the first ones build meshes and upload.
+            if (framesInStage == SettleFrames) allocFrom = GC.GetAllocatedBytesForCurrentThread();
             drawCalls[stage] += graphics.Stats.DrawCalls;
             triangles[stage] += graphics.Stats.Triangles;
             issueMs[stage] += graphics.Stats.DrawMilliseconds;
@@ -159,6 +160,7 @@ internal static class RenderBench
             double bareMedian = bare.Percentile(0.5), bareP95 = bare.Percentile(0.95);
             o.WriteLine($"render bench: {Environment.ProcessorCount} cores, {glRenderer}, {graphics.Width}x{graphics.Height}, preset {preset}{(msaa ? ", 4x MSAA" : "")}");
             o.WriteLine("stretch              frames  median ms  p95 ms  max ms  x median  x p95  draws  triangles  issue ms  cpu ms  bytes/frame  gc0/1/2");
+            o.WriteLine("  (issue: CPU time of the frame's 3D drawing calls; cpu: the whole process, every thread; bytes: main thread, from the 30th frame)");
             o.WriteLine($"clear and swap       {bare.Count,6}  {F(bareMedian),9}  {F(bareP95),6}  {F(bare.Max),6}");
             for (int i = 0; i < Levels.Length; i++)
             {
@@ -166,7 +168,7 @@ internal static class RenderBench
                 int n = Math.Max(1, t.Count);
                 double median = t.Percentile(0.5), p95 = t.Percentile(0.95);
                 string name = Levels[i] == 12 ? "level 12 (night, rain)" : $"level {Levels[i]}";
-                o.WriteLine($"{name,-20} {t.Count,6}  {F(median),9}  {F(p95),6}  {F(t.Max),6}  {F(median / bareMedian),8}  {F(p95 / bareP95),5}  {drawCalls[i] / n,5}  {triangles[i] / n,9}  {F(issueMs[i] / n),8}  {F(cpuMs[i] / n),6}  {allocated[i] / (double)n,11:0.0}  {gen0[i]}/{gen1[i]}/{gen2[i]}");
+                o.WriteLine($"{name,-20} {t.Count,6}  {F(median),9}  {F(p95),6}  {F(t.Max),6}  {F(median / bareMedian),8}  {F(p95 / bareP95),5}  {drawCalls[i] / n,5}  {triangles[i] / n,9}  {F(issueMs[i] / n),8}  {F(cpuMs[i] / n),6}  {allocated[i] / (double)Math.Max(1, t.Count - SettleFrames),11:0.0}  {gen0[i]}/{gen1[i]}/{gen2[i]}");
             }
             double l1 = levels[0].Percentile(0.5), l12 = levels[1].Percentile(0.5);
             o.WriteLine($"level 12 against level 1 (medians): {F(l12 / l1)}x");
