@@ -90,9 +90,14 @@ public static class WindowHost
             graphics.Height = Raylib.GetScreenHeight();
 
             game.Configure(engine);
-            engine.Scenes.Loaded += _ => GpuContext.Sweep();
+            engine.Scenes.Loaded += scene =>
+            {
+                GpuContext.Sweep();
+                renderer?.Prepare(scene, graphics);
+            };
             engine.Start(options.StartScene);
             renderer = new Renderer(log);
+            if (engine.Scenes.Active is { } first) renderer.Prepare(first, graphics);
 
             var loop = new Loop(engine, renderer, graphics, audio, options, log);
             return loop.Run();

@@ -245,6 +245,48 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Uploads what a newly loaded scene draws (meshes, their tiles, textures, the ground's chunk
+    /// set) while the load is under way, so its first frame does not pay for it. The window host
+    /// calls it after each load.
+    /// </summary>
+    public void Prepare(Scene scene, Graphics graphics)
+    {
+        Gather(scene);
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            var terrain = terrains[i];
+            ResolveChunks(terrain).Upload();
+            var data = terrain.Data!;
+            foreach (var layer in data.SplatLayers) layer?.Texture?.Gpu(graphics.TrilinearGround);
+            data.ControlMap?.Gpu();
+        }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh!;
+            var pieces = tiles.For(mesh);
+            if (pieces == null) mesh.GpuVao();
+            else foreach (var piece in pieces) piece.GpuVao();
+            r.DrawnMaterial.MainTexture?.Gpu();
+        }
+        Gather(null);
+    }
+
+    private static TerrainChunks ResolveChunks(Terrain terrain)
+    {
+        var data = terrain.Data!;
+        int perSide = terrain.ChunksPerSide;
+        if (terrain.Chunks == null || !ReferenceEquals(terrain.ChunksData, data) || terrain.ChunksVersion != data.Version || terrain.ChunksPerSideUsed != perSide)
+        {
+            terrain.Chunks = TerrainChunks.For(data, perSide);
+            terrain.ChunksData = data;
+            terrain.ChunksVersion = data.Version;
+            terrain.ChunksPerSideUsed = perSide;
+        }
+        return terrain.Chunks;
+    }
+
     private void Gather(Scene? scene)
     {
         cameras.Clear();
@@ -395,15 +437,7 @@ public sealed unsafe class Renderer : IDisposable
     private void DrawTerrain(Terrain terrain, Graphics graphics, RenderStats stats)
     {
         var data = terrain.Data!;
-        int perSide = terrain.ChunksPerSide;
-        if (terrain.Chunks == null || !ReferenceEquals(terrain.ChunksData, data) || terrain.ChunksVersion != data.Version || terrain.ChunksPerSideUsed != perSide)
-        {
-            terrain.Chunks = TerrainChunks.For(data, perSide);
-            terrain.ChunksData = data;
-            terrain.ChunksVersion = data.Version;
-            terrain.ChunksPerSideUsed = perSide;
-        }
-        var chunks = terrain.Chunks;
+        var chunks = ResolveChunks(terrain);
         chunks.Upload();
         var origin = terrain.Transform.Position;
         var world = Matrix4x4.CreateTranslation(origin);
