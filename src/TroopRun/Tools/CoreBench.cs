@@ -27,14 +27,18 @@ internal static class CoreBench
         protected override void OnOverlap(Collider other) => Reports++;
     }
 
-    /// <summary>Pushes the body back and forth along the row of zones.</summary>
+    /// <summary>Drives the body back and forth along the row of zones at 20 m/s.</summary>
     private sealed class Shuttle : Component
     {
         public RigidBody Body = null!;
+        private float direction = 1f;
+
         protected override void OnPhysicsStep()
         {
             float x = Body.Position.X;
-            Body.Velocity = new Vector3(x > 240f ? -20f : x < 10f ? 20f : MathF.Sign(Body.Velocity.X) * 20f + (Body.Velocity.X == 0 ? 20f : 0f), 0f, 0f);
+            if (x > 240f) direction = -1f;
+            else if (x < 10f) direction = 1f;
+            Body.Velocity = new Vector3(20f * direction, 0f, 0f);
         }
     }
 
