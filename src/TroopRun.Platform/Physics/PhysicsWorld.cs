@@ -312,6 +312,15 @@ public sealed class PhysicsWorld
     /// from the transforms.</summary>
     private static void RelativePose(Collider col, RigidBody rb, out Vector3 offset, out Quaternion rotation)
     {
+        if (col.Transform == rb.Transform)
+        {
+            // On the body's own object the pose follows from the centres alone. Going through world
+            // coordinates would leave rounding noise far from the origin, and a moved kinematic body
+            // would rebuild its collider every frame.
+            offset = col.Center * rb.Transform.LossyScale - rb.CenterOfMass;
+            rotation = Quaternion.Identity;
+            return;
+        }
         var bodyRotation = rb.Transform.Rotation;
         var inverse = Quaternion.Inverse(bodyRotation);
         var com = rb.Transform.Position + Vector3.Transform(rb.CenterOfMass, bodyRotation);

@@ -106,6 +106,35 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_moved_by_its_transform_far_out_keeps_its_collider()
+    {
+        RigidBody body = null!;
+        BoxCollider box = null!;
+        using var host = Host(scene =>
+        {
+            box = new BoxCollider { Size = new Vector3(2f, 1.5f, 4f), Center = new Vector3(0f, 0.9f, 0f) };
+            body = Body(scene, "bus", new Vector3(1800f, 40f, -2500f), box, gravity: false);
+            body.MotionType = MotionType.Kinematic;
+        });
+        host.Step();
+        var shape = box.Shapes.Single();
+        var target = new Vector3(1900f, 41f, -2400f);
+        for (int i = 0; i < 120; i++)
+        {
+            var t = body.Transform;
+            t.Position = Vec.Lerp(t.Position, target, 0.05f);
+            t.LookAt(target);
+            host.Step();
+        }
+        Assert.Same(shape, box.Shapes.Single());
+        var centre = body.Transform.Position + Vector3.Transform(box.Center, body.Transform.Rotation);
+        Assert.True(Vector3.Distance(centre, (Vector3)shape.WorldBoundingBox.Center) < 0.01f, "the shape follows the body");
+
+        box.Center = new Vector3(0f, 2f, 0f);
+        Assert.NotSame(shape, box.Shapes.Single());
+    }
+
+    [Fact]
     public void Point_velocity_adds_the_spin()
     {
         RigidBody body = null!;
