@@ -3,13 +3,21 @@ using System.Globalization;
 namespace TroopRun.Frontend.Hud;
 
 /// <summary>Decimal strings of small whole numbers, made once each, so readouts that change every
-/// frame do not allocate in steady play.</summary>
+/// frame do not allocate in steady play. The distances and the numbers below a thousand are made up
+/// front: the distance to a target runs through hundreds of values in a drive, and making each on its
+/// first showing would allocate in play.</summary>
 internal static class HudNumbers
 {
     private const int Cached = 4096;
     private static readonly string?[] strings = new string?[Cached];
-    private static readonly string?[] metres = new string?[1000];
-    private static readonly string?[] kilometres = new string?[1000];
+    private static readonly string[] metres = new string[1000];
+    private static readonly string[] kilometres = new string[1000];
+
+    static HudNumbers()
+    {
+        for (int i = 0; i < metres.Length; i++) metres[i] = Of(i) + " m";
+        for (int i = 0; i < kilometres.Length; i++) kilometres[i] = Kilometres(i);
+    }
 
     public static string Of(int value)
     {
@@ -21,10 +29,10 @@ internal static class HudNumbers
     public static string Distance(int wholeMetres)
     {
         if (wholeMetres < 0) wholeMetres = 0;
-        if (wholeMetres < 1000) return metres[wholeMetres] ??= Of(wholeMetres) + " m";
+        if (wholeMetres < 1000) return metres[wholeMetres];
         int tenths = wholeMetres / 100;
-        string Make() => (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " km";
-        if (tenths >= kilometres.Length) return Make();
-        return kilometres[tenths] ??= Make();
+        return tenths < kilometres.Length ? kilometres[tenths] : Kilometres(tenths);
     }
+
+    private static string Kilometres(int tenths) => (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " km";
 }
