@@ -62,18 +62,12 @@ public sealed class ScriptedInput : IInput
             mouseUp[i] = pendingMouseUp[i]; pendingMouseUp[i] = false;
         }
         for (int i = 0; i < padDown.Length; i++) { padDown[i] = pendingPadDown[i]; pendingPadDown[i] = false; }
-        if (tapped.Count > 0)
-        {
-            // A tap reads as held only in the frame where it went down.
-            foreach (var k in tapped) held[(int)k] = true;
-            tappedRelease.AddRange(tapped);
-            tapped.Clear();
-        }
-        else if (tappedRelease.Count > 0)
-        {
-            foreach (var k in tappedRelease) held[(int)k] = false;
-            tappedRelease.Clear();
-        }
+        // A tap reads as held only in the frame where it went down.
+        foreach (var k in tappedRelease) held[(int)k] = false;
+        tappedRelease.Clear();
+        foreach (var k in tapped) held[(int)k] = true;
+        tappedRelease.AddRange(tapped);
+        tapped.Clear();
     }
 
     private readonly List<Key> tappedRelease = new();
