@@ -91,10 +91,7 @@ public class RaycastTests
         });
         // Long enough for the JIT's tiering (which allocates now and then on this thread) to settle.
         host.Step(600);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.OfSteady(() => host.Step(100)));
         Assert.Contains(zones, z => z.Overlaps > 100);
         Assert.InRange(truck.Transform.Position.Y, 2.8f, 3.2f); // rides on its rays, a metre above the ground
     }

@@ -162,14 +162,17 @@ public class PreferenceStoreTests
         store.Commit();
         store.Commit();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++)
+        void Loop()
         {
-            store.SetInt("a", 1);
-            _ = store.GetInt("a") + store.GetFloat("f") + store.GetString("s").Length + (store.HasKey("b") ? 1 : 0);
-            store.Commit();
+            for (int i = 0; i < 10_000; i++)
+            {
+                store.SetInt("a", 1);
+                _ = store.GetInt("a") + store.GetFloat("f") + store.GetString("s").Length + (store.HasKey("b") ? 1 : 0);
+                store.Commit();
+            }
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal(0, Allocations.OfSteady(Loop));
     }
 
     private sealed class CoinCounter : Component

@@ -265,15 +265,6 @@ public class UiSteadyStateTests
         ui.Tap(TroopRun.Platform.Input.Key.Right);
         for (int i = 0; i < 300; i++) ui.Ui.Update();
 
-        // The runtime may allocate once while it recompiles a hot method; steady frames allocate
-        // nothing, so the best of three runs of 200 frames must be zero.
-        long best = long.MaxValue;
-        for (int attempt = 0; attempt < 3 && best > 0; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++) ui.Ui.Update();
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, best);
+        Assert.Equal(0, Allocations.OfSteady(() => { for (int i = 0; i < 200; i++) ui.Ui.Update(); }));
     }
 }

@@ -236,8 +236,6 @@ public class VehicleStepCostTests
         host.Input.Press(Key.D);
         host.Seconds(2f);
         truck.RunPhysicsStep();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) truck.RunPhysicsStep();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteady(() => { for (int i = 0; i < 200; i++) truck.RunPhysicsStep(); }));
     }
 }
