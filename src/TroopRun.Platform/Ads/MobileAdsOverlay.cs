@@ -3,6 +3,8 @@ using System.Numerics;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Ui;
 
+using static TroopRun.Platform.Ads.OverlayParts;
+
 namespace TroopRun.Platform.Ads;
 
 /// <summary>
@@ -111,14 +113,5 @@ internal sealed class MobileAdsOverlay
     public void Remove()
     {
         if (!Root.IsDestroyed) Root.DestroyImmediate();
-    }
-
-    private static UiRect Child(Scene scene, GameObject parent, string name) => scene.Create(name, parent).AddComponent<UiRect>();
-
-    private static UiRect Label(Scene scene, GameObject parent, string name, string text, float size, UiColor color, bool bold)
-    {
-        var rect = Child(scene, parent, name);
-        rect.GameObject.AddComponent(new Text { Value = text, FontSize = size, Color = color, Bold = bold });
-        return rect;
     }
 }
