@@ -80,6 +80,7 @@ public static class CommandLine
             StartScene = parsed.GetValue(scene),
             MaxFrames = parsed.GetValue(frames),
             ScreenshotPath = parsed.GetValue(screenshot) is string s ? Path.GetFullPath(s) : null,
+            Msaa = parsed.GetValue(msaa),
         };
         var settings = new GameSettings
         {
@@ -88,7 +89,6 @@ public static class CommandLine
             Autoplay = parsed.GetValue(autoplay),
             Level = parsed.GetValue(level),
             Graphics = parsed.GetValue(graphics),
-            Msaa = parsed.GetValue(msaa),
         };
         if (settings.Level != null && parsed.GetResult(scene) is not { Implicit: false }) options.StartScene = TroopRunGame.GameplayScene;
 
@@ -99,6 +99,6 @@ public static class CommandLine
         if (parsed.GetValue(smoke) is string smokeDir) return Tools.Smoke.Run(settings, options, Path.GetFullPath(smokeDir), output);
 
         var game = new TroopRunGame(settings);
-        return parsed.GetValue(headless) ? HeadlessRunner.Run(game, options) : Window.Run(game, options);
+        return parsed.GetValue(headless) ? HeadlessRunner.Run(game, options) : WindowHost.Run(game, options);
     }
 }

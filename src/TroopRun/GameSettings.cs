@@ -17,6 +17,4 @@ public sealed class GameSettings
 
     /// <summary>Graphics preset override for this run ("low", "medium", "high"), or null for the saved one.</summary>
     public string? Graphics { get; init; }
-
-    public bool Msaa { get; init; }
 }

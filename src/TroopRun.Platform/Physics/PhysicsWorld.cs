@@ -138,10 +138,6 @@ public sealed class PhysicsWorld
         else if (c is Collider col) RemoveCollider(col, updateMass: true);
     }
 
-    /// <summary>The old scene's objects are gone by now (their exits follow at the next trigger
-    /// pass, to survivors only); nothing else is kept per scene.</summary>
-    internal void OnSceneLoading(Scene scene) => _ = scene;
-
     /// <summary>One physics step: forces become velocity changes, the world advances
     /// <paramref name="dt"/> seconds, poses go back to the transforms, then the trigger pass.</summary>
     internal void Step(float dt)

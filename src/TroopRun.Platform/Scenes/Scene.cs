@@ -71,7 +71,7 @@ public sealed class Scene
 
     /// <summary>Ends the build: objects become active in the scene, then their components are
     /// created in scene order (an object switched off by an earlier creation is skipped).</summary>
-    internal void MarkLoaded(bool survivorsAlreadyLive)
+    internal void MarkLoaded()
     {
         IsLoaded = true;
         Engine.Lifecycle.Suspended = true;
@@ -79,7 +79,6 @@ public sealed class Scene
             if (objects[i].Parent == null) objects[i].RefreshActive();
         Engine.Lifecycle.Suspended = false;
         Engine.Lifecycle.ActivateAll(objects);
-        _ = survivorsAlreadyLive;
     }
 
     internal void OnComponentAdded(Component component)

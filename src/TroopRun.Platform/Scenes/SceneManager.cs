@@ -89,9 +89,8 @@ public sealed class SceneManager
         engine.Registry.Resort();
         Active = scene;
         engine.Scheduler.Prune();
-        engine.Physics.OnSceneLoading(scene);
         build(scene);
-        scene.MarkLoaded(survivorsAlreadyLive: true);
+        scene.MarkLoaded();
         LoadCount++;
         Loaded?.Invoke(scene);
     }

@@ -24,7 +24,6 @@ public sealed class CargoController : Component
     public GameObject Stop = null!;
     public GameObject Troop1 = null!;
     public GameObject MTroop4 = null!;
-    private int Counter = 0;
     private float Timer;
     private float TimerD;
     public GameObject Cameraa = null!;
@@ -47,7 +46,6 @@ public sealed class CargoController : Component
 
     protected override void OnSceneStart()
     {
-        _ = Counter;
         Troop1.SetActive(false);
         MTroop4.SetActive(false);
         Cameraa.SetActive(false);

@@ -38,7 +38,7 @@ public static class GameplayScene
         var terrainObject = scene.Create("Terrain");
         var terrainData = new TerrainData(world.Resolution, world.Size, world.Heights)
         {
-            ControlMap = world.ControlMap(512),
+            ControlMap = world.ControlMap,
             SplatLayers = Layers(assets.TextureSets[0]),
         };
         var terrain = terrainObject.AddComponent(new Terrain { Data = terrainData });
@@ -172,7 +172,7 @@ public static class GameplayScene
         waterOff.Transform.Position = world.WaterOffTrigger;
         waterOff.AddComponent(new BoxCollider { Size = new Vector3(12f, 8f, 3f), Center = new Vector3(0, 2f, 0), IsTrigger = true });
 
-        var cargo = truckObject.AddComponent(new CargoController
+        truckObject.AddComponent(new CargoController
         {
             rb = body, Stop = stop, Troop1 = parts.SeatedSquad, MTroop4 = onFoot, Cameraa = squadCamera, RccCam = driving,
             Target = target.Transform, DestinationTarget = walkOff.Transform, Speed = SquadSpeed,
@@ -193,7 +193,6 @@ public static class GameplayScene
             tex9 = assets.TextureSets[8], tex10 = assets.TextureSets[9],
             SkyBoxGreen = assets.SkyGreen, SkyBoxOffRoad = assets.SkyOffRoad, skyBoxSnow = assets.SkySnow, skyBoxNight = assets.SkyNight,
         });
-        _ = cargo;
 
         // HUD and panels.
         ui = GameplayUi.Build(scene, new GameplayUiInputs

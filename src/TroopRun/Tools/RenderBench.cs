@@ -24,7 +24,7 @@ internal static class RenderBench
 
     public static int Run(GameSettings settings, HostOptions host, TextWriter output)
     {
-        var options = new HostOptions { StartScene = BareScene, Msaa = settings.Msaa || host.Msaa, ConsoleLog = false };
+        var options = new HostOptions { StartScene = BareScene, Msaa = host.Msaa, ConsoleLog = false };
         using var session = HostSession.InMemory();
         string glRenderer = "unknown";
         session.Log.AddListener((_, text) =>
@@ -33,7 +33,7 @@ internal static class RenderBench
             int at = text.IndexOf(marker, StringComparison.Ordinal);
             if (at >= 0) glRenderer = text[(at + marker.Length)..].Trim();
         });
-        var game = new TroopRunGame(new GameSettings { Autoplay = true, NoAds = true, Graphics = settings.Graphics, Msaa = settings.Msaa });
+        var game = new TroopRunGame(new GameSettings { Autoplay = true, NoAds = true, Graphics = settings.Graphics });
         var probe = new Probe(game);
         int code = WindowHost.Run(probe, options, session);
         if (code != 0) return code;

@@ -1,4 +1,5 @@
 using TroopRun.Platform.Hosting;
+using TroopRun.TestSupport;
 
 namespace TroopRun.Platform.Tests.HostingTests;
 

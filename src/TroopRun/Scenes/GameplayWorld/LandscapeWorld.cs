@@ -71,7 +71,7 @@ internal static class LandscapeWorld
             Resolution = resolution,
             Heights = heights,
             Collision = LandscapeAssets.Collision,
-            ControlMap = _ => control,
+            ControlMap = control,
             GroundHeight = land.GetHeight,
             RoadMeshes = new[] { LandscapeAssets.Roads },
             WaterLevel = water.SurfaceHeight,

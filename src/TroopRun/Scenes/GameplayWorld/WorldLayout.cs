@@ -25,7 +25,7 @@ public sealed class WorldLayout
     public required int Resolution { get; init; }
     public required float[] Heights { get; init; }
     public required PhysicsMesh Collision { get; init; }
-    public required Func<int, Texture> ControlMap { get; init; }
+    public required Texture ControlMap { get; init; }
     public required Func<float, float, float> GroundHeight { get; init; }
 
     /// <summary>Road ribbons (already laid on the ground), drawn with the road texture.</summary>

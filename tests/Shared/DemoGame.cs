@@ -1,9 +1,11 @@
 using System.Numerics;
+using TroopRun.Platform;
 using TroopRun.Platform.Audio;
+using TroopRun.Platform.Hosting;
 using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
 
-namespace TroopRun.Platform.Hosting;
+namespace TroopRun.TestSupport;
 
 /// <summary>
 /// A small scene that exercises the renderer: a lit box and sphere on a patch of terrain under a
