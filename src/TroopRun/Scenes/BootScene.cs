@@ -30,7 +30,7 @@ public static class BootScene
 
         // The sound setting is applied from the first scene on (the menu holds a copy too).
         SoundAndQuit.AddSoundManager(scene);
-        World.WorldWarmup.Begin();
+        GameplayWorld.WorldWarmup.Begin();
 
         BuildBackdrop(scene);
         BuildScreen(scene);

@@ -1,13 +1,14 @@
 using System.Numerics;
 using TroopRun.Mission;
 using TroopRun.Mission.Autoplay;
+using TroopRun.Mission.Squad;
 using TroopRun.Platform.Mathematics;
 using TroopRun.Platform.Physics;
 using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Vehicles;
+using TroopRun.Scenes.GameplayWorld;
 using TroopRun.Scenes.Models;
-using TroopRun.Scenes.World;
 using TroopRun.World;
 
 namespace TroopRun.Scenes;

@@ -36,7 +36,7 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         SoundAndQuit.AddSoundManager(scene);
-        World.WorldWarmup.Begin();
+        GameplayWorld.WorldWarmup.Begin();
         BuildBackdrop(scene);
 
         var root = scene.Create("MenuCanvas");

@@ -1,6 +1,6 @@
 using TroopRun.Platform.Scenes;
 
-namespace TroopRun.Scenes;
+namespace TroopRun.World;
 
 /// <summary>
 /// Keeps an object's decorations standing on the ground wherever the level puts the object:

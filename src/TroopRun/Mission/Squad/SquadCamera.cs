@@ -3,7 +3,7 @@ using TroopRun.Platform.Physics;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Vehicles;
 
-namespace TroopRun.Scenes;
+namespace TroopRun.Mission.Squad;
 
 /// <summary>
 /// The squad camera: stands to one side of the line between the squad and the tailgate, far

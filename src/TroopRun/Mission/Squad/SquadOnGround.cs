@@ -1,7 +1,7 @@
 using System.Numerics;
 using TroopRun.Platform.Scenes;
 
-namespace TroopRun.Scenes;
+namespace TroopRun.Mission.Squad;
 
 /// <summary>
 /// The squad's figures on the ground: the waiting squad shows until it is called (and never while

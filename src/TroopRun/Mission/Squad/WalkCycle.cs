@@ -2,7 +2,7 @@ using System.Numerics;
 using TroopRun.Platform.Scenes;
 using TroopRun.Scenes.Models;
 
-namespace TroopRun.Scenes;
+namespace TroopRun.Mission.Squad;
 
 /// <summary>
 /// Swings a figure's legs and arms while its squad moves, and lets them rest when it stands.

@@ -2,7 +2,7 @@ using System.Numerics;
 using TroopRun.Platform.Rendering;
 using TroopRun.Scenes.Landscape;
 
-namespace TroopRun.Scenes.World;
+namespace TroopRun.Scenes.GameplayWorld;
 
 /// <summary>
 /// Builds the <see cref="WorldLayout"/> from the landscape's data: the ground, roads, water,

@@ -1,6 +1,6 @@
 using TroopRun.Platform.Rendering;
 
-namespace TroopRun.Scenes.World;
+namespace TroopRun.Scenes.GameplayWorld;
 
 /// <summary>
 /// The gameplay scene's looks, made once per process: the ten ground texture sets, the four

@@ -2,7 +2,7 @@ using System.Numerics;
 using TroopRun.Platform.Physics;
 using TroopRun.Platform.Rendering;
 
-namespace TroopRun.Scenes.World;
+namespace TroopRun.Scenes.GameplayWorld;
 
 /// <summary>What a switchable object or prop is on the ground.</summary>
 public enum PropKind { Roadblock, Checkpoint, House }

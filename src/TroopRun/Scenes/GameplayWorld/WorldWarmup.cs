@@ -1,4 +1,4 @@
-namespace TroopRun.Scenes.World;
+namespace TroopRun.Scenes.GameplayWorld;
 
 /// <summary>
 /// Builds the landscape and the world's textures on a worker thread while the boot and menu
