@@ -19,15 +19,14 @@ namespace TroopRun.Platform.Rendering;
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    private readonly ShaderProgram lit, unlit, water, terrainNear, terrainFar, sky, weather;
+    private readonly ShaderProgram lit, unlit, water, sky;
+    private readonly TerrainPass terrainPass;
+    private readonly WeatherPass weatherPass;
     private readonly ShaderProgram[] all;
-    private readonly int nearLayerCount, nearTiling, farLayerCount;
-    private readonly int[] farAverage = new int[4];
     private readonly int skyTop, skyHorizon, skyGround, skyDiscDir, skyDiscColor, skyDiscCos, skyStars, skyClouds, skyCloudColor;
     private readonly int skyRight, skyUp, skyForward, skyTanHalf;
-    private readonly int weatherBoxMin, weatherBoxSize, weatherFallTime, weatherFallSpeed, weatherSnow, weatherSide, weatherUp, weatherStreak;
     private readonly Mesh skyQuad;
-    private readonly Texture white, cloudNoise, firstLayerOnly;
+    private readonly Texture white, cloudNoise;
 
     // Gathered each frame from the scene, in scene order.
     private readonly List<Camera> cameras = new();
@@ -44,8 +43,6 @@ public sealed unsafe class Renderer : IDisposable
     private OpaqueDraw[] opaque = new OpaqueDraw[256];
     private int opaqueCount;
     private static readonly OpaqueOrder opaqueOrder = new();
-    private readonly List<ChunkDraw> nearChunks = new(), farChunks = new();
-    private static readonly Comparison<ChunkDraw> nearestFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     private readonly DrawState state = new();
     private readonly MeshTiles tiles = new();
 
@@ -60,20 +57,10 @@ public sealed unsafe class Renderer : IDisposable
         lit = new ShaderProgram("lit", ShaderSource.MeshVertex, ShaderSource.LitFragment, log);
         unlit = new ShaderProgram("unlit", ShaderSource.MeshVertex, ShaderSource.UnlitFragment, log);
         water = new ShaderProgram("water", ShaderSource.WaterVertex, ShaderSource.WaterFragment, log);
-        terrainNear = new ShaderProgram("terrain", ShaderSource.TerrainVertex, ShaderSource.TerrainFragment, log);
-        terrainFar = new ShaderProgram("far terrain", ShaderSource.TerrainVertex, ShaderSource.TerrainFarFragment, log);
+        terrainPass = new TerrainPass(log);
         sky = new ShaderProgram("sky", ShaderSource.SkyVertex, ShaderSource.SkyFragment, log);
-        weather = new ShaderProgram("weather", ShaderSource.WeatherVertex, ShaderSource.WeatherFragment, log);
-        all = [lit, unlit, water, terrainNear, terrainFar, sky, weather];
-
-        // The renderer binds the ground's textures itself: the control map to unit 0, layers to 1..4.
-        terrainNear.Set(terrainNear.Location("texture0"), 0);
-        terrainFar.Set(terrainFar.Location("texture0"), 0);
-        for (int k = 0; k < 4; k++) terrainNear.Set(terrainNear.Location("layer" + k), 1 + k);
-        nearLayerCount = terrainNear.Location("layerCount");
-        nearTiling = terrainNear.Location("tiling");
-        farLayerCount = terrainFar.Location("layerCount");
-        for (int k = 0; k < 4; k++) farAverage[k] = terrainFar.Location("average" + k);
+        weatherPass = new WeatherPass(log);
+        all = [lit, unlit, water, terrainPass.Near, terrainPass.Far, sky, weatherPass.Program];
 
         skyTop = sky.Location("skyTop");
         skyHorizon = sky.Location("skyHorizon");
@@ -88,21 +75,12 @@ public sealed unsafe class Renderer : IDisposable
         skyUp = sky.Location("camUp");
         skyForward = sky.Location("camForward");
         skyTanHalf = sky.Location("tanHalf");
-        weatherBoxMin = weather.Location("boxMin");
-        weatherBoxSize = weather.Location("boxSize");
-        weatherFallTime = weather.Location("fallTime");
-        weatherFallSpeed = weather.Location("fallSpeed");
-        weatherSnow = weather.Location("snow");
-        weatherSide = weather.Location("camSide");
-        weatherUp = weather.Location("camUp");
-        weatherStreak = weather.Location("streak");
 
         skyQuad = Mesh.FromArrays(
             [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
             [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
             [new(0, 0), new(1, 0), new(1, 1), new(0, 1)], null, [0, 1, 2, 0, 2, 3], "sky quad");
         white = Texture.Solid(Color32.White, "white");
-        firstLayerOnly = Texture.Solid(new Color32(255, 0, 0, 0), "layer 0 only");
         cloudNoise = MakeCloudNoise();
     }
 
@@ -220,7 +198,7 @@ public sealed unsafe class Renderer : IDisposable
             else for (int k = 0; k < pieces.Length; k++) Collect(pieces[k], r.DrawnMaterial, world, stats);
         }
         DrawOpaque();
-        for (int i = 0; i < terrains.Count; i++) DrawTerrain(terrains[i], graphics, stats);
+        for (int i = 0; i < terrains.Count; i++) terrainPass.Draw(terrains[i], graphics, stats, state, frustum, viewPosition, lit, white);
         state.End();
 
         if (drawSky) DrawSky(forward, up, fov, aspect);
@@ -238,7 +216,7 @@ public sealed unsafe class Renderer : IDisposable
         if (weathers.Count > 0)
         {
             state.Begin(viewProjection);
-            for (int i = 0; i < weathers.Count; i++) DrawWeather(weathers[i], graphics, clock, position, t.Right, up);
+            for (int i = 0; i < weathers.Count; i++) weatherPass.Draw(weathers[i], graphics, clock, state, position, t.Right, up);
             state.End();
         }
 
@@ -253,14 +231,7 @@ public sealed unsafe class Renderer : IDisposable
     public void Prepare(Scene scene, Graphics graphics)
     {
         Gather(scene);
-        for (int i = 0; i < terrains.Count; i++)
-        {
-            var terrain = terrains[i];
-            ResolveChunks(terrain).Upload();
-            var data = terrain.Data!;
-            foreach (var layer in data.SplatLayers) layer?.Texture?.Gpu(graphics.TrilinearGround);
-            data.ControlMap?.Gpu();
-        }
+        for (int i = 0; i < terrains.Count; i++) TerrainPass.Prepare(terrains[i], graphics);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -271,20 +242,6 @@ public sealed unsafe class Renderer : IDisposable
             r.DrawnMaterial.MainTexture?.Gpu();
         }
         Gather(null);
-    }
-
-    private static TerrainChunks ResolveChunks(Terrain terrain)
-    {
-        var data = terrain.Data!;
-        int perSide = terrain.ChunksPerSide;
-        if (terrain.Chunks == null || !ReferenceEquals(terrain.ChunksData, data) || terrain.ChunksVersion != data.Version || terrain.ChunksPerSideUsed != perSide)
-        {
-            terrain.Chunks = TerrainChunks.For(data, perSide);
-            terrain.ChunksData = data;
-            terrain.ChunksVersion = data.Version;
-            terrain.ChunksPerSideUsed = perSide;
-        }
-        return terrain.Chunks;
     }
 
     private void Gather(Scene? scene)
@@ -434,99 +391,6 @@ public sealed unsafe class Renderer : IDisposable
 
     private float unlitFog = -1f;
 
-    private void DrawTerrain(Terrain terrain, Graphics graphics, RenderStats stats)
-    {
-        var data = terrain.Data!;
-        var chunks = ResolveChunks(terrain);
-        chunks.Upload();
-        var origin = terrain.Transform.Position;
-        var world = Matrix4x4.CreateTranslation(origin);
-
-        float detail = MathF.Max(1f, graphics.TerrainDetailDistance ?? terrain.DetailDistance);
-        float textured = graphics.TerrainTextureDistance ?? terrain.TextureDistance;
-        nearChunks.Clear();
-        farChunks.Clear();
-        foreach (var chunk in chunks.All)
-        {
-            var min = origin + chunk.Min;
-            var max = origin + chunk.Max;
-            if (!frustum.Box(min, max))
-            {
-                stats.TerrainChunksCulled++;
-                continue;
-            }
-            var nearest = Vector3.Clamp(viewPosition, min, max);
-            float distance = Vector3.Distance(nearest, viewPosition);
-            int level = distance < detail ? 0 : distance < detail * 2 ? 1 : distance < detail * 4 ? 2 : 3;
-            var draw = new ChunkDraw(chunks.MeshFor(chunk, level), distance);
-            if (distance > textured) farChunks.Add(draw);
-            else nearChunks.Add(draw);
-            stats.TerrainChunksDrawn++;
-        }
-        if (nearChunks.Count + farChunks.Count == 0) return;
-        // Nearest first, so that hills in front hide what lies behind them from the fill.
-        nearChunks.Sort(nearestFirst);
-        farChunks.Sort(nearestFirst);
-
-        // Up to four layers with a texture; none falls back to a plain lit colour.
-        var layers = data.SplatLayers;
-        int count = 0;
-        var tiling = Vector4.One;
-        for (int i = 0; i < layers.Count && count < 4; i++)
-        {
-            var layer = layers[i];
-            if (layer?.Texture == null) continue;
-            tiling[count] = 1f / MathF.Max(0.01f, layer.Tiling);
-            layerTextures[count] = layer.Texture.Gpu(graphics.TrilinearGround).Id;
-            terrainFar.Set(farAverage[count], layer.Texture.AverageColor.ToVector3());
-            count++;
-        }
-        uint control = (data.ControlMap ?? firstLayerOnly).Gpu().Id;
-        state.Culling(true);
-        if (count == 0)
-        {
-            state.Use(lit);
-            state.Texture(0, white.Gpu().Id);
-            state.UvScale(Vector2.One);
-            state.Color(data.FallbackColor);
-            state.Matrices(world, normals: true);
-            DrawChunks(nearChunks);
-            DrawChunks(farChunks);
-            state.Culling(true);
-            return;
-        }
-        if (nearChunks.Count > 0)
-        {
-            terrainNear.Set(nearLayerCount, count);
-            terrainNear.Set(nearTiling, tiling);
-            state.Use(terrainNear);
-            state.Texture(0, control);
-            for (int k = 0; k < count; k++) state.Texture(1 + k, layerTextures[k]);
-            state.Color(Color32.White);
-            state.Matrices(world, normals: false);
-            DrawChunks(nearChunks);
-        }
-        if (farChunks.Count > 0)
-        {
-            terrainFar.Set(farLayerCount, count);
-            state.Use(terrainFar);
-            state.Texture(0, control);
-            state.Color(Color32.White);
-            state.Matrices(world, normals: false);
-            DrawChunks(farChunks);
-        }
-        state.Culling(true);
-    }
-
-    private readonly uint[] layerTextures = new uint[4];
-
-    private void DrawChunks(List<ChunkDraw> list)
-    {
-        for (int i = 0; i < list.Count; i++) state.Draw(list[i].Mesh);
-    }
-
-    private readonly record struct ChunkDraw(Mesh Mesh, float Distance);
-
     private void DrawSky(Vector3 forward, Vector3 up, float fov, float aspect)
     {
         float tanY = MathF.Tan(fov * 0.5f);
@@ -543,39 +407,6 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         state.DrawCalls++;
-    }
-
-    private void DrawWeather(ParticleWeather pw, Graphics graphics, Timing.GameTime clock, Vector3 cameraPosition, Vector3 cameraSide, Vector3 cameraUp)
-    {
-        int count = Math.Clamp(pw.Count, 0, ParticleWeather.MaxCount);
-        float radius = MathF.Max(1f, pw.Radius), height = MathF.Max(1f, pw.Height);
-        bool snow = pw.Kind == WeatherKind.Snow;
-        if (pw.Drops == null || !pw.Drops.Fits(count, radius, height))
-            pw.Drops = new WeatherDrops(count, radius, height, snow ? 2 : 1);
-        var drops = pw.Drops;
-        float speed = pw.FallSpeed > 0 ? pw.FallSpeed : snow ? 2f : 18f;
-        // Real time, so the weather keeps falling in slow motion, but it stops when the game is paused.
-        float dt = Math.Clamp(clock.UnscaledDeltaTime * MathF.Min(1f, clock.TimeScale * 1e6f), 0f, 0.1f);
-        drops.FallTime += dt;
-        if (drops.FallTime > 3600f) drops.FallTime -= 3600f;
-        int drawn = (int)MathF.Round(count * graphics.ParticleDensity);
-        if (drawn <= 0) return;
-
-        weather.Set(weatherBoxMin, cameraPosition - new Vector3(radius, height * 0.5f, radius));
-        weather.Set(weatherBoxSize, new Vector3(radius * 2f, height, radius * 2f));
-        weather.Set(weatherFallTime, drops.FallTime);
-        weather.Set(weatherFallSpeed, speed);
-        weather.Set(weatherSnow, snow ? 1f : 0f);
-        weather.Set(weatherSide, Vector3.Normalize(cameraSide));
-        weather.Set(weatherUp, Vector3.Normalize(cameraUp));
-        weather.Set(weatherStreak, MathF.Min(0.9f, speed * 0.04f));
-        state.Use(weather);
-        state.Culling(false);
-        state.Color(pw.EffectiveColor);
-        state.Matrices(Matrix4x4.Identity, normals: false);
-        Rlgl.DisableDepthMask();
-        state.Draw(drops.Mesh, drawn * 6);
-        Rlgl.EnableDepthMask();
     }
 
     /// <summary>
@@ -635,7 +466,12 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = default;
-        foreach (var p in all) p.Dispose();
+        lit.Dispose();
+        unlit.Dispose();
+        water.Dispose();
+        sky.Dispose();
+        terrainPass.Dispose();
+        weatherPass.Dispose();
     }
 
     private readonly record struct TransparentDraw(Mesh Mesh, Material Material, Matrix4x4 World, float Distance);
