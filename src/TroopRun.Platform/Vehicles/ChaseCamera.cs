@@ -57,9 +57,47 @@ public sealed class ChaseCamera : Component
         Follow(0f);
     }
 
-    protected override void OnSceneStart() => Snap();
+    private VehicleController? listening;
+    private Action? onPlaced;
 
-    protected override void OnLateFrame() => Follow(Time.DeltaTime);
+    protected override void OnCreate() => Listen();
+
+    // The first frame after each of these starts behind the truck, where it then stands.
+    protected override void OnSceneStart()
+    {
+        Listen();
+        placed = false;
+    }
+
+    // Back from another camera (the squad's).
+    protected override void OnActiveChanged(bool active)
+    {
+        if (active) placed = false;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (listening != null && onPlaced != null) listening.Placed -= onPlaced;
+        listening = null;
+    }
+
+    /// <summary>Follows <see cref="Target"/>'s placements (it may be set after creation).</summary>
+    private void Listen()
+    {
+        if (ReferenceEquals(listening, Target)) return;
+        onPlaced ??= OnTargetPlaced;
+        if (listening != null) listening.Placed -= onPlaced;
+        listening = Target;
+        if (listening != null) listening.Placed += onPlaced;
+    }
+
+    private void OnTargetPlaced() => placed = false;
+
+    protected override void OnLateFrame()
+    {
+        Listen();
+        Follow(Time.DeltaTime);
+    }
 
     private void Follow(float dt)
     {

@@ -98,6 +98,37 @@ public sealed class VehicleController : Component
         return w;
     }
 
+    /// <summary>Raised after <see cref="Place"/> put the vehicle somewhere new (a level start, a
+    /// reset): whatever follows the vehicle (the driving camera) jumps there instead of flying.</summary>
+    public event Action? Placed;
+
+    /// <summary>Puts the vehicle at a pose at rest: the body (or, without one, the object) moves
+    /// there at once with no linear or angular velocity, drawing does not smear the jump (the
+    /// interpolation history starts afresh), and <see cref="Placed"/> is raised.</summary>
+    public void Place(Vector3 position, Quaternion rotation)
+    {
+        if (!float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
+        {
+            Log.Warning($"'{GameObject.Name}': ignored a placement at a position or rotation that is not a number");
+            return;
+        }
+        if (MathF.Abs(rotation.LengthSquared() - 1f) > 1e-5f) rotation = Quaternion.Normalize(rotation);
+        var b = body ?? GameObject.GetComponent<RigidBody>();
+        if (b != null)
+        {
+            b.Teleport(position, rotation);
+            if (b.MotionType != MotionType.Static)
+            {
+                b.Velocity = Vector3.Zero;
+                b.AngularVelocity = Vector3.Zero;
+            }
+        }
+        else Transform.SetPositionAndRotation(position, rotation);
+        forwardSpeed = 0f;
+        accelSmoothed = 0f;
+        Placed?.Invoke();
+    }
+
     /// <summary>Stops the truck where it is: gear 1, controls released, no carried state.</summary>
     public void ResetState()
     {

@@ -1,8 +1,10 @@
 using System.Numerics;
+using TroopRun.Platform.Mathematics;
 using TroopRun.Platform.Physics;
 using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Ui;
+using TroopRun.Platform.Vehicles;
 using TroopRun.Progress;
 
 namespace TroopRun.Mission;
@@ -90,8 +92,14 @@ public sealed class LevelsHandler : Component
 
         if (row.Placements is { } p)
         {
-            PlayerTruck.Transform.Position = p.Truck;
-            PlayerTruck.Transform.EulerAngles = new Vector3(0f, p.TruckYaw, 0f);
+            // Through the vehicle when there is one, so that its camera starts behind it.
+            if (PlayerTruck.GetComponent<VehicleController>() is { } vehicle)
+                vehicle.Place(p.Truck, Vec.Euler(0f, p.TruckYaw, 0f));
+            else
+            {
+                PlayerTruck.Transform.Position = p.Truck;
+                PlayerTruck.Transform.EulerAngles = new Vector3(0f, p.TruckYaw, 0f);
+            }
             PickUpPoint.Transform.Position = p.PickUp;
             MTroops.Transform.Position = p.Troops;
             Transform.Position = p.Destination;
