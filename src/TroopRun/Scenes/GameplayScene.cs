@@ -200,7 +200,7 @@ public static class GameplayScene
         {
             Truck = vehicle, HeadLights = parts.HeadLights, Levels = levels,
             MinimapTexture = world.MapTexture, MinimapWorldMin = Vector2.Zero, MinimapWorldSize = new Vector2(world.Size, world.Size),
-            PickUp = pickUp.Transform, Destination = destination.Transform, Rain = rain,
+            PickUp = pickUp.Transform, Destination = destination.Transform, Rain = rain, Routes = world.Routes,
         });
         levels.LevelComplete = ui.LevelComplete;
         levels.PlayUi = ui.PlayUi;
@@ -230,7 +230,7 @@ public static class GameplayScene
             {
                 Driver = driver, Truck = truckObject.Transform, PickupZone = stop.Transform, DestinationZone = destination.Transform,
                 LevelComplete = ui.LevelComplete, LevelFailed = ui.LevelFailed,
-                Route = (from, yaw, to) => world.Route(from, yaw, to, scene.Engine.Preferences.GetInt(Progress.SavedKeys.CurrentLevel)),
+                Route = ui.Route!.Plan,
             });
         }
     }

@@ -45,6 +45,10 @@ public sealed record GameplayUiInputs
     /// <summary>The rain effect: gets a looping rain sound that plays while it is active.</summary>
     public GameObject? Rain { get; init; }
 
+    /// <summary>The route finder of a level number; null (fixture scenes): no route, the HUD aims
+    /// straight at the target.</summary>
+    public Func<int, Scenes.Landscape.RouteFinder>? Routes { get; init; }
+
     /// <summary>The level label's text, read when the scene starts; null: "LEVEL n" from the stored level number.</summary>
     public Func<string>? LevelLabel { get; init; }
 }
@@ -88,6 +92,8 @@ public sealed record GameplayUi
     public required Speedometer Speedometer { get; init; }
     public required DistanceReadout Distance { get; init; }
     public required Minimap Minimap { get; init; }
+    /// <summary>The route to the current target; null when the scene has no roads.</summary>
+    public RouteGuide? Route { get; init; }
     public required Text LevelText { get; init; }
 
     public required AudioSource Horn { get; init; }
@@ -160,7 +166,12 @@ public sealed record GameplayUi
             TowardDestinationFlag = static () => CargoController.LookTowardDestination,
         };
 
-        var hud = GameplayScreens.BuildHud(scene, truck, targets, inputs.MinimapTexture, inputs.MinimapWorldMin, inputs.MinimapWorldSize);
+        // The route comes before the HUD in scene order, so the readouts see this frame's route.
+        RouteGuide? route = null;
+        if (inputs.Routes is { } routes)
+            route = scene.Create("RouteGuide").AddComponent(new RouteGuide { Truck = truck.Transform, Targets = targets, Finder = routes });
+
+        var hud = GameplayScreens.BuildHud(scene, truck, targets, route, inputs.MinimapTexture, inputs.MinimapWorldMin, inputs.MinimapWorldSize);
         var pause = GameplayScreens.BuildPause(scene);
         var complete = GameplayScreens.BuildComplete(scene);
         var failed = GameplayScreens.BuildFailed(scene);
@@ -243,6 +254,7 @@ public sealed record GameplayUi
             Speedometer = hud.Speedometer,
             Distance = hud.Distance,
             Minimap = hud.Minimap,
+            Route = route,
             LevelText = hud.LevelText,
             Horn = horn,
             EngineHum = engineSource,

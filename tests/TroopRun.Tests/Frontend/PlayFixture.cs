@@ -21,8 +21,10 @@ public sealed class PlayFixture : IDisposable
 {
     public const double Frame = 0.05;
 
-    public PlayFixture(Action<IPreferenceStore>? seed = null, Action<VehicleController>? truckSetup = null)
+    public PlayFixture(Action<IPreferenceStore>? seed = null, Action<VehicleController>? truckSetup = null,
+        Func<int, TroopRun.Scenes.Landscape.RouteFinder>? routes = null)
     {
+        this.routes = routes;
         GameState.ResetProcessWide();
         seed?.Invoke(Store);
         this.truckSetup = truckSetup;
@@ -30,6 +32,7 @@ public sealed class PlayFixture : IDisposable
     }
 
     private readonly Action<VehicleController>? truckSetup;
+    private readonly Func<int, TroopRun.Scenes.Landscape.RouteFinder>? routes;
 
     public MemoryPreferenceStore Store { get; } = new();
     public ScriptedInput Input { get; } = new();
@@ -102,6 +105,7 @@ public sealed class PlayFixture : IDisposable
             Destination = Destination.Transform,
             MinimapWorldMin = new Vector2(-350, -350),
             MinimapWorldSize = new Vector2(700, 700),
+            Routes = routes,
         });
     }
 

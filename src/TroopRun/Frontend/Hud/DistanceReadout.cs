@@ -6,7 +6,9 @@ namespace TroopRun.Frontend.Hud;
 
 /// <summary>
 /// The distance to the current target, in metres (kilometres past 1 km), beside an arrow that
-/// shows where the target lies relative to the truck's heading: straight up is dead ahead.
+/// shows which way to drive relative to the truck's heading: straight up is dead ahead. With a
+/// route the arrow aims at the road <see cref="RouteGuide.LookAhead"/> metres ahead along it and
+/// the distance is the drive along it; without one, both are straight to the target.
 /// </summary>
 public sealed class DistanceReadout : Component
 {
@@ -17,6 +19,7 @@ public sealed class DistanceReadout : Component
 
     public Transform? Truck;
     public MissionTargets? Targets;
+    public RouteGuide? Route;
 
     /// <summary>"123 m".</summary>
     public Text? Readout;
@@ -50,6 +53,12 @@ public sealed class DistanceReadout : Component
         var offset = target - Truck.Position;
         offset.Y = 0f;
         float metres = offset.Length();
+        if (Route is { HasRoute: true } route)
+        {
+            metres = route.Remaining;
+            offset = route.Ahead - Truck.Position;
+            offset.Y = 0f;
+        }
 
         // In the truck's own frame forward is +z and its right is -x; on screen up is ahead.
         var local = Truck.InverseTransformDirection(offset);

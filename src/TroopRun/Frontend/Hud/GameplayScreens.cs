@@ -26,7 +26,7 @@ public static class GameplayScreens
 {
     public const string KeysHelp = "P / Start  pause     L  lights     C  steering     H  horn     Esc  title screen";
 
-    public static HudParts BuildHud(Scene scene, VehicleController truck, MissionTargets targets, Texture? map, Vector2 mapWorldMin, Vector2 mapWorldSize)
+    public static HudParts BuildHud(Scene scene, VehicleController truck, MissionTargets targets, RouteGuide? route, Texture? map, Vector2 mapWorldMin, Vector2 mapWorldSize)
     {
         // Arrow keys steer the truck here, so they must not move a focus ring between buttons.
         var screen = PanelKit.Screen(scene, "PlayUi", 0, active: true, keyboardNavigation: false);
@@ -60,6 +60,7 @@ public static class GameplayScreens
         var distance = targetPlate.GameObject.AddComponent<DistanceReadout>();
         distance.Truck = truck.Transform;
         distance.Targets = targets;
+        distance.Route = route;
         distance.Readout = distanceText;
         distance.Caption = caption;
         distance.Arrow = arrow;

@@ -82,10 +82,9 @@ internal static class LandscapeWorld
             WaterOffTrigger = waterOff,
             Switchables = props,
             Authored = mission,
-            Route = (from, yaw, to, level) =>
-                land.Route(from, yaw, to, land.ActivePlacements(level))?.Points
-                ?? land.Route(from, null, to, land.ActivePlacements(level))?.Points
-                ?? new[] { from, to },
+            Routes = level => new RouteFinder(land.Roads, level is >= 1 and <= 20
+                ? land.ActivePlacements(level)
+                : land.Placements.Where(p => p.ActiveByDefault).ToList()),
             TrafficLoops = loops,
             HelicopterTrigger = heliPoint,
             HelicopterStart = heliPoint + new Vector3(90f, 55f, 70f),

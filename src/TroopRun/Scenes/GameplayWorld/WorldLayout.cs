@@ -1,6 +1,7 @@
 using System.Numerics;
 using TroopRun.Platform.Physics;
 using TroopRun.Platform.Rendering;
+using TroopRun.Scenes.Landscape;
 
 namespace TroopRun.Scenes.GameplayWorld;
 
@@ -48,9 +49,9 @@ public sealed class WorldLayout
     public required IReadOnlyDictionary<string, WorldProp> Switchables { get; init; }
     public required AuthoredMission Authored { get; init; }
 
-    /// <summary>The road route from one place (facing a yaw in degrees) to another in a level,
-    /// around that level's roadblocks, as ground points.</summary>
-    public required Func<Vector3, float, Vector3, int, IReadOnlyList<Vector3>> Route { get; init; }
+    /// <summary>The route finder of a level number: the roads with the roadblocks that level
+    /// closes (a number outside 1 to 20: the scene's own roadblocks).</summary>
+    public required Func<int, RouteFinder> Routes { get; init; }
 
     public required IReadOnlyList<Vector3[]> TrafficLoops { get; init; }
     public required Vector3 HelicopterTrigger { get; init; }

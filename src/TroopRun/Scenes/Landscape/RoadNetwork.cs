@@ -84,140 +84,11 @@ public sealed class RoadNetwork
     /// </summary>
     public RoadRoute? Route(Vector2 from, float? fromYawDegrees, Vector2 to, IReadOnlyList<Placement>? closed = null)
     {
-        var blocked = BlockedSpans(closed);
-        var yawDir = fromYawDegrees is float y ? LandscapeMath.YawToDirection(y) : Vector2.Zero;
-
-        // Goal arcs per piece.
-        var goalArc = new float[Pieces.Count];
-        var goalDist = new float[Pieces.Count];
-        for (int i = 0; i < Pieces.Count; i++) goalDist[i] = Pieces[i].Project(to, out goalArc[i]);
-
-        int stateCount = Nodes.Count * 2;
-        var cost = new float[stateCount];
-        Array.Fill(cost, float.PositiveInfinity);
-        var prev = new (int State, int Piece, bool Forward, float ArcFrom)[stateCount];
-        var queue = new PriorityQueue<int, float>();
-
-        float bestFinal = float.PositiveInfinity;
-        (int State, int Piece, bool Forward, float ArcFrom, float ArcTo) final = (-1, -1, true, 0f, 0f);
-
-        // Start candidates: every piece within reach, in the direction the truck faces.
-        for (int i = 0; i < Pieces.Count; i++)
-        {
-            var piece = Pieces[i];
-            float d = piece.Project(from, out float arc);
-            if (d > Reach) continue;
-            var tangent = piece.TangentAt(arc);
-            for (int dirPass = 0; dirPass < 2; dirPass++)
-            {
-                bool forward = dirPass == 0;
-                if (fromYawDegrees is not null)
-                {
-                    float dot = Vector2.Dot(tangent, yawDir) * (forward ? 1f : -1f);
-                    if (dot < 0.7071f) continue;
-                }
-                float penalty = d * 3f;
-                // The goal may lie ahead on the same piece.
-                if (goalDist[i] <= Reach && (forward ? goalArc[i] > arc : goalArc[i] < arc)
-                    && !IsBlocked(blocked[i], arc, goalArc[i]))
-                {
-                    float c = MathF.Abs(goalArc[i] - arc) + penalty + goalDist[i] * 3f;
-                    if (c < bestFinal) { bestFinal = c; final = (-1, i, forward, arc, goalArc[i]); }
-                }
-                float end = forward ? piece.Length : 0f;
-                if (IsBlocked(blocked[i], arc, end)) continue;
-                int node = forward ? piece.To : piece.From;
-                bool arrivedFront = ArrivedFromFront(node, i, atStart: !forward);
-                int state = node * 2 + (arrivedFront ? 1 : 0);
-                float total = MathF.Abs(end - arc) + penalty;
-                if (total < cost[state])
-                {
-                    cost[state] = total;
-                    prev[state] = (-1, i, forward, arc);
-                    queue.Enqueue(state, total);
-                }
-            }
-        }
-
-        while (queue.TryDequeue(out int state, out float c))
-        {
-            if (c > cost[state] || c >= bestFinal) continue;
-            var node = Nodes[state / 2];
-            bool arrivedFront = (state & 1) == 1;
-            foreach (var (q, atStart) in arrivedFront ? node.Back : node.Front)
-            {
-                var piece = Pieces[q];
-                bool forward = atStart;
-                float startArc = forward ? 0f : piece.Length;
-                if (goalDist[q] <= Reach && !IsBlocked(blocked[q], startArc, goalArc[q]))
-                {
-                    float cg = c + MathF.Abs(goalArc[q] - startArc) + goalDist[q] * 3f;
-                    if (cg < bestFinal) { bestFinal = cg; final = (state, q, forward, startArc, goalArc[q]); }
-                }
-                if (blocked[q].Count > 0) continue;
-                int next = forward ? piece.To : piece.From;
-                bool nextFront = ArrivedFromFront(next, q, atStart: !forward);
-                int nextState = next * 2 + (nextFront ? 1 : 0);
-                float nc = c + piece.Length;
-                if (nc < cost[nextState])
-                {
-                    cost[nextState] = nc;
-                    prev[nextState] = (state, q, forward, startArc);
-                    queue.Enqueue(nextState, nc);
-                }
-            }
-        }
-
-        if (final.Piece < 0) return null;
-
-        // Walk back to the start collecting the pieces driven.
-        var legs = new List<(int Piece, float ArcFrom, float ArcTo)> { (final.Piece, final.ArcFrom, final.ArcTo) };
-        int s = final.State;
-        while (s >= 0)
-        {
-            var (ps, piece, forward, arcFrom) = prev[s];
-            legs.Add((piece, arcFrom, forward ? Pieces[piece].Length : 0f));
-            s = ps;
-        }
-        legs.Reverse();
-
-        var points = new List<Vector3>();
-        var names = new List<string>();
-        foreach (var (pieceId, a0, a1) in legs)
-        {
-            AppendLeg(points, Pieces[pieceId], a0, a1);
-            names.Add(Pieces[pieceId].Name);
-        }
-        return new RoadRoute([.. points], names);
-    }
-
-    private bool ArrivedFromFront(int nodeId, int pieceId, bool atStart)
-    {
-        foreach (var (p, s) in Nodes[nodeId].Front)
-            if (p == pieceId && s == atStart) return true;
-        return false;
-    }
-
-    private static void AppendLeg(List<Vector3> points, RoadPiece piece, float a0, float a1)
-    {
-        void Add(Vector2 p, float h)
-        {
-            var v = new Vector3(p.X, h, p.Y);
-            if (points.Count > 0 && Vector3.DistanceSquared(points[^1], v) < 0.25f) return;
-            points.Add(v);
-        }
-        Add(piece.PointAt(a0), piece.HeightAt(a0));
-        if (a1 >= a0)
-        {
-            for (int i = 0; i < piece.Points.Length; i++)
-                if (piece.Distances[i] > a0 + 0.5f && piece.Distances[i] < a1 - 0.5f) Add(piece.Points[i], piece.Heights[i]);
-        }
-        else
-        {
-            for (int i = piece.Points.Length - 1; i >= 0; i--)
-                if (piece.Distances[i] < a0 - 0.5f && piece.Distances[i] > a1 + 0.5f) Add(piece.Points[i], piece.Heights[i]);
-        }
-        Add(piece.PointAt(a1), piece.HeightAt(a1));
+        var path = new RoutePath();
+        if (!new RouteFinder(this, closed).Find(from, fromYawDegrees, to, path)) return null;
+        var names = new List<string>(path.PieceCount);
+        for (int i = 0; i < path.PieceCount; i++) names.Add(Pieces[path.PieceAt(i)].Name);
+        return new RoadRoute(path.ToArray(), names);
     }
 
     /// <summary>Arc spans of each piece that an active blocking object stands on.</summary>
@@ -243,13 +114,5 @@ public sealed class RoadNetwork
             }
         }
         return spans;
-    }
-
-    private static bool IsBlocked(List<(float From, float To)> spans, float a, float b)
-    {
-        float lo = MathF.Min(a, b), hi = MathF.Max(a, b);
-        foreach (var (f, t) in spans)
-            if (t >= lo && f <= hi) return true;
-        return false;
     }
 }
