@@ -4,7 +4,7 @@ using TroopRun.Mission;
 using TroopRun.Platform.Mathematics;
 using TroopRun.Progress;
 using TroopRun.Scenes.Landscape;
-using TroopRun.Scenes.World;
+using TroopRun.Scenes.GameplayWorld;
 
 namespace TroopRun.Tests.Frontend;
 

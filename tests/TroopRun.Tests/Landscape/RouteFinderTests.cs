@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using TroopRun.Mission;
 using TroopRun.Scenes.Landscape;
-using TroopRun.Scenes.World;
+using TroopRun.Scenes.GameplayWorld;
 
 namespace TroopRun.Tests.Landscape;
 
