@@ -53,9 +53,11 @@ public sealed class Log : IDisposable
                 file.Write(level switch { LogLevel.Warning => " WARN  ", LogLevel.Error => " ERROR ", _ => " INFO  " });
                 file.WriteLine(text);
             }
-            catch (IOException)
+            catch (IOException e)
             {
-                file = null;
+                // A full disk, say: the log goes on on the console only, saying so once there.
+                CloseFile();
+                if (Console) System.Console.Error.WriteLine($"warning: the log file cannot be written any more: {e.Message}");
             }
         }
 
@@ -75,18 +77,34 @@ public sealed class Log : IDisposable
             var path = Path.Combine(folder, "trooprun.log");
             var previous = Path.Combine(folder, "trooprun.previous.log");
             if (File.Exists(path)) File.Move(path, previous, overwrite: true);
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            // Unbuffered below the writer: a line that fails to reach the disk is not tried again at close.
+            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0)) { AutoFlush = true };
+            FilePath = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            file = null;
+            CloseFile();
             Warning($"cannot write the log file in {folder}: {e.Message}");
         }
     }
 
-    public void Dispose()
+    /// <summary>The log file being written, or null when lines go to the console only.</summary>
+    public string? FilePath { get; private set; }
+
+    public void Dispose() => CloseFile();
+
+    private void CloseFile()
     {
-        file?.Dispose();
+        var closing = file;
         file = null;
+        FilePath = null;
+        try
+        {
+            closing?.Dispose();
+        }
+        catch (IOException)
+        {
+            // What could not be written is lost either way.
+        }
     }
 }

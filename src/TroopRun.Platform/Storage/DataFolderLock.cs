@@ -46,7 +46,8 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            stream = new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: a write that fails on a full disk is not tried again when the lock is released.
+            stream = new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
@@ -55,7 +56,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = $"cannot lock the data folder {folder}: {e.Message}";
+            error = $"cannot lock the data folder {folder}: {PreferenceStore.Clause(e.Message)}";
             return new DataFolderLock(folder, null);
         }
 
@@ -63,11 +64,10 @@ public sealed class DataFolderLock : IDisposable
         {
             stream.SetLength(0);
             stream.Write(Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
-            stream.Flush();
         }
         catch (IOException)
         {
-            // The id is a courtesy; the lock is what counts.
+            // The id is a courtesy (a full disk may refuse it); the lock is what counts.
         }
 
         error = null;
@@ -84,7 +84,14 @@ public sealed class DataFolderLock : IDisposable
 
     public void Dispose()
     {
-        stream?.Dispose();
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Closing releases the lock whatever the disk says.
+        }
         stream = null;
     }
 }

@@ -11,8 +11,8 @@ internal enum PreferenceFileState { Sound, Missing, Damaged, Unreadable }
 /// floats are written in their shortest round-trip form, so they read back bit for bit, and the
 /// three values JSON has no number for are written as the strings "NaN", "Infinity" and
 /// "-Infinity". A missing map is an empty one. Anything else is damage: a root that is not an
-/// object, a map that is not an object, a value of the wrong type, an int out of range, a key in
-/// two maps. Unknown top-level members are skipped and reported (a newer game may have written
+/// object, a map that is not an object, a value of the wrong type, an int or a float out of range
+/// (a number beyond the float range is not read as an infinity), a key in two maps. Unknown top-level members are skipped and reported (a newer game may have written
 /// them).
 /// </summary>
 internal static class PreferenceFile
@@ -38,6 +38,14 @@ internal static class PreferenceFile
         byte[] bytes;
         try
         {
+            // A pipe, socket or device under the name reports no length: opening a pipe would wait
+            // for a writer for ever, so anything of length 0 counts as empty without being opened.
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length == 0)
+            {
+                detail = "it is empty or not a regular file";
+                return PreferenceFileState.Damaged;
+            }
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (stream.Length > MaxBytes)
             {
@@ -107,7 +115,7 @@ internal static class PreferenceFile
         foreach (var entry in map.EnumerateObject())
         {
             if (into.Contains(entry.Name)) return $"the key {Quote(entry.Name)} appears twice";
-            if (!read(entry.Value, into, entry.Name)) return $"{Quote(entry.Name)} in \"{name}\" is {Describe(entry.Value)}";
+            if (!read(entry.Value, into, entry.Name)) return $"{Quote(entry.Name)} in \"{name}\" is {Describe(entry.Value, name == "floats" ? "a 32-bit float" : "a 32-bit integer")}";
         }
         return null;
     }
@@ -124,7 +132,8 @@ internal static class PreferenceFile
         float f;
         if (value.ValueKind == JsonValueKind.Number)
         {
-            if (!value.TryGetSingle(out f)) return false;
+            // A number beyond the float range parses as an infinity: out of range, as an int beyond 32 bits is.
+            if (!value.TryGetSingle(out f) || !float.IsFinite(f)) return false;
         }
         else if (value.ValueKind == JsonValueKind.String)
         {
@@ -200,8 +209,8 @@ internal static class PreferenceFile
         _ => "nothing",
     };
 
-    private static string Describe(JsonElement value) => value.ValueKind == JsonValueKind.Number
-        ? $"the number {Shorten(value.GetRawText())}, not a 32-bit integer"
+    private static string Describe(JsonElement value, string wanted) => value.ValueKind == JsonValueKind.Number
+        ? $"the number {Shorten(value.GetRawText())}, not {wanted}"
         : Describe(value.ValueKind);
 
     private static string Quote(string key) => "\"" + Shorten(key) + "\"";

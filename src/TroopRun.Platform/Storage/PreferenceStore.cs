@@ -8,15 +8,17 @@ namespace TroopRun.Platform.Storage;
 /// from memory after that. Main thread only.
 /// <para>
 /// <see cref="Commit"/> runs at the end of every frame and writes only when a value changed
-/// (a write of the value a key already holds is no change). A write goes to
-/// <c>preferences.tmp</c>, is flushed to the disk, the current file is renamed to
-/// <c>preferences.backup.json</c>, and the temporary file is renamed over
-/// <c>preferences.json</c>: each step is atomic, so a process killed at any moment leaves either
-/// the new file, or the old one, or (between the two renames) only the backup, which the next
-/// open loads.
+/// (a write of the value a key already holds is no change). A write goes to a fresh
+/// <c>preferences.tmp</c> and is flushed to the disk; the current file is kept as
+/// <c>preferences.backup.json</c> by a hard link (a copy where links are not possible) renamed
+/// over the old backup; then the temporary file is renamed over <c>preferences.json</c>. The main
+/// file is only ever replaced by a rename, never removed, so a process killed at any moment leaves
+/// a complete <c>preferences.json</c>: the old one, or the new one. Killed after the temporary
+/// file was complete but before the last rename, the newer save is in <c>preferences.tmp</c>, and
+/// the next open takes it when it is sound and not older than the main file.
 /// </para>
 /// <para>
-/// A damaged file is renamed aside (<c>preferences.damaged-YYYYMMDD-HHMMSS.json</c>) and the
+/// A damaged file (a file that is empty or not a regular file, such as a pipe, included) is renamed aside (<c>preferences.damaged-YYYYMMDD-HHMMSS.json</c>) and the
 /// backup is loaded, with one warning naming both; a damaged backup is set aside the same way
 /// and the store starts empty. A file that exists but cannot be read is never overwritten: the
 /// store then plays on in memory without saving. A folder that cannot be written leaves the
@@ -29,6 +31,7 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     public const string FileName = "preferences.json";
     public const string BackupFileName = "preferences.backup.json";
     public const string TemporaryFileName = "preferences.tmp";
+    public const string BackupTemporaryFileName = "preferences.backup.tmp";
 
     /// <summary>While writes fail, a changed store tries again once in this many commits
     /// (about two seconds of frames), not every frame.</summary>
@@ -54,12 +57,18 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         FilePath = Path.Combine(folder, FileName);
         BackupPath = Path.Combine(folder, BackupFileName);
         TemporaryPath = Path.Combine(folder, TemporaryFileName);
+        BackupTemporaryPath = Path.Combine(folder, BackupTemporaryFileName);
     }
 
     public string Folder { get; }
     public string FilePath { get; }
     public string BackupPath { get; }
     private string TemporaryPath { get; }
+    private string BackupTemporaryPath { get; }
+
+    /// <summary>Tests only: called at each step of a write with its name, so a test can stop the
+    /// write there (by throwing) as a kill would.</summary>
+    internal Action<string>? WriteStep { get; set; }
 
     /// <summary>False while the values are in memory only: the folder cannot be written, or a
     /// file there could not be read and is left alone.</summary>
@@ -120,20 +129,37 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         try
         {
             if (failing) Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A fresh file each time: whatever stands under the temporary name (a torn earlier
+            // write, or a pipe that would block the open) goes first.
+            File.Delete(TemporaryPath);
+            using (var stream = new FileStream(TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                stream.Write(buffer.WrittenSpan);
+                var bytes = buffer.WrittenSpan;
+                int half = bytes.Length / 2;
+                stream.Write(bytes[..half]);
+                WriteStep?.Invoke("temporary half written");
+                stream.Write(bytes[half..]);
+                WriteStep?.Invoke("temporary written");
                 stream.Flush(flushToDisk: true);
             }
-            if (File.Exists(FilePath)) File.Move(FilePath, BackupPath, overwrite: true);
+            WriteStep?.Invoke("temporary flushed");
+            if (File.Exists(FilePath))
+            {
+                File.Delete(BackupTemporaryPath);
+                KeepAsBackup(FilePath, BackupTemporaryPath);
+                WriteStep?.Invoke("backup linked");
+                File.Move(BackupTemporaryPath, BackupPath, overwrite: true);
+                WriteStep?.Invoke("backup renamed");
+            }
             File.Move(TemporaryPath, FilePath, overwrite: true);
+            WriteStep?.Invoke("file renamed");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!warned)
             {
                 warned = true;
-                log.Warning($"cannot save the preferences in {Folder}: {e.Message}. The game goes on with them in memory.");
+                log.Warning($"cannot save the preferences in {Folder}: {Clause(e.Message)}. The game goes on with them in memory.");
             }
             failing = true;
             retryCountdown = RetryInterval;
@@ -148,6 +174,21 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <summary>Makes <paramref name="link"/> a second name of the file <paramref name="path"/>
+    /// (a hard link: no data is written), or a flushed copy of it where the file system has no
+    /// hard links.</summary>
+    private static void KeepAsBackup(string path, string link)
+    {
+        if (HardLink.TryCreate(path, link)) return;
+        var bytes = File.ReadAllBytes(path);
+        using var stream = new FileStream(link, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>A system message as a clause inside a sentence: without its closing full stop.</summary>
+    internal static string Clause(string? message) => (message ?? "").TrimEnd().TrimEnd('.');
+
     private void Load()
     {
         try
@@ -158,25 +199,36 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         {
             warned = true;
             failing = true;
-            log.Warning($"cannot use the data folder {Folder}: {e.Message}. The preferences are kept in memory and may not be saved.");
+            log.Warning($"cannot use the data folder {Folder}: {Clause(e.Message)}. The preferences are kept in memory and may not be saved.");
             return;
         }
 
         var skipped = new List<string>();
         var state = PreferenceFile.Read(FilePath, out var loaded, out var detail, skipped);
+        PreferenceValues? newer;
         switch (state)
         {
             case PreferenceFileState.Sound:
+                if ((newer = NewerTemporary(mainExists: true)) != null)
+                {
+                    TakeTemporary(newer, $"the last run stopped while saving: {TemporaryPath} is a complete save no older than {FilePath}; loaded it");
+                    return;
+                }
                 values.CopyFrom(loaded!);
                 if (skipped.Count > 0)
                     log.Warning($"{FilePath} has sections this game does not know ({string.Join(", ", skipped)}); they are ignored and will not be kept");
                 return;
 
             case PreferenceFileState.Unreadable:
-                DisableWrites($"cannot read {FilePath}: {detail}.");
+                DisableWrites($"cannot read {FilePath}: {Clause(detail)}.");
                 return;
 
             case PreferenceFileState.Missing:
+                if ((newer = NewerTemporary(mainExists: false)) != null)
+                {
+                    TakeTemporary(newer, $"{FilePath} is missing and the last run stopped while saving: loaded the complete save {TemporaryPath}");
+                    return;
+                }
                 LoadBackup($"{FilePath} is missing (the last run may have stopped while saving)", damagedAside: null);
                 return;
 
@@ -184,12 +236,47 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
                 var aside = SetAside(FilePath, "preferences", out var error);
                 if (aside == null)
                 {
-                    DisableWrites($"{FilePath} is damaged ({detail}) and cannot be set aside: {error}.");
+                    DisableWrites($"{FilePath} is damaged ({Clause(detail)}) and cannot be set aside: {Clause(error)}.");
                     return;
                 }
-                LoadBackup($"{FilePath} was damaged ({detail}); it is kept as {aside}", aside);
+                if ((newer = NewerTemporary(mainExists: false)) != null)
+                {
+                    TakeTemporary(newer, $"{FilePath} was damaged ({Clause(detail)}); it is kept as {aside}; loaded the complete newer save {TemporaryPath}");
+                    return;
+                }
+                LoadBackup($"{FilePath} was damaged ({Clause(detail)}); it is kept as {aside}", aside);
                 return;
         }
+    }
+
+    /// <summary>
+    /// The values of a sound <c>preferences.tmp</c> that is not older than the main file (or with
+    /// no main file to compare): a write that was complete when the last run stopped, before it was
+    /// renamed over the main file. A torn or empty temporary file is what a write stopped earlier
+    /// leaves; the main file holds the state before it, and the next write replaces the leftover.
+    /// </summary>
+    private PreferenceValues? NewerTemporary(bool mainExists)
+    {
+        if (PreferenceFile.Read(TemporaryPath, out var loaded, out _) != PreferenceFileState.Sound) return null;
+        if (mainExists)
+        {
+            try
+            {
+                if (File.GetLastWriteTimeUtc(TemporaryPath) < File.GetLastWriteTimeUtc(FilePath)) return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+        return loaded;
+    }
+
+    private void TakeTemporary(PreferenceValues newer, string what)
+    {
+        values.CopyFrom(newer);
+        dirty = true; // the first commit makes it the main file, with the old one as the backup
+        log.Warning(what);
     }
 
     // Main file missing or set aside: the backup is the best there is. A fresh folder, with
@@ -210,17 +297,17 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
                 return;
 
             case PreferenceFileState.Unreadable:
-                DisableWrites($"{what}; cannot read the backup {BackupPath}: {detail}.");
+                DisableWrites($"{what}; cannot read the backup {BackupPath}: {Clause(detail)}.");
                 return;
 
             case PreferenceFileState.Damaged:
                 var aside = SetAside(BackupPath, "preferences.backup", out var error);
                 if (aside == null)
                 {
-                    DisableWrites($"{what}; the backup {BackupPath} is damaged too ({detail}) and cannot be set aside: {error}.");
+                    DisableWrites($"{what}; the backup {BackupPath} is damaged too ({Clause(detail)}) and cannot be set aside: {Clause(error)}.");
                     return;
                 }
-                log.Warning($"{what}; the backup {BackupPath} is damaged too ({detail}) and is kept as {aside}; the preferences start empty");
+                log.Warning($"{what}; the backup {BackupPath} is damaged too ({Clause(detail)}) and is kept as {aside}; the preferences start empty");
                 return;
         }
     }

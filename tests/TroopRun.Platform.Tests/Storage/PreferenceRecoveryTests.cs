@@ -20,6 +20,7 @@ public class PreferenceRecoveryTests
         { "string in ints", Encoding.UTF8.GetBytes("""{ "ints": { "TotalCoins": "833" } }""") },
         { "fraction in ints", Encoding.UTF8.GetBytes("""{ "ints": { "TotalCoins": 8.5 } }""") },
         { "int beyond 32 bits", Encoding.UTF8.GetBytes("""{ "ints": { "TotalCoins": 4294967296 } }""") },
+        { "float beyond 32 bits", Encoding.UTF8.GetBytes("""{ "floats": { "Minutes0": 1e39 } }""") },
         { "boolean in floats", Encoding.UTF8.GetBytes("""{ "floats": { "Minutes0": true } }""") },
         { "number in strings", Encoding.UTF8.GetBytes("""{ "strings": { "Level_unlock4": 4 } }""") },
         { "key in two maps", Encoding.UTF8.GetBytes("""{ "ints": { "k": 1 }, "strings": { "k": "1" } }""") },
@@ -108,7 +109,8 @@ public class PreferenceRecoveryTests
             Assert.Equal(1, store.GetInt("TotalCoins"));
             Assert.False(store.IsSaving);
         }
-        Assert.Single(log.Warnings);
+        // The system's message ends a clause here: "... is denied. The game goes on", not "denied..".
+        Assert.DoesNotContain("..", Assert.Single(log.Warnings));
         Assert.True(Directory.Exists(dir[PreferenceStore.FileName]));
         Assert.False(File.Exists(dir[PreferenceStore.BackupFileName]));
     }
@@ -175,6 +177,7 @@ public class PreferenceRecoveryTests
             {
                 var line = await probe.WaitForLine(l => l.StartsWith("committed ") && int.Parse(l["committed ".Length..]) >= target);
                 probe.Kill();
+                Assert.True(File.Exists(dir[PreferenceStore.FileName]), "a kill never leaves the folder without its main file");
                 var rest = (await probe.RestOfOutput()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 lastReported = int.Parse((rest.LastOrDefault(l => l.StartsWith("committed ")) ?? line)["committed ".Length..]);
             }
@@ -187,7 +190,8 @@ public class PreferenceRecoveryTests
             Assert.Equal(frame * 0.5f, store.GetFloat("Half"));
             Assert.Equal("frame " + frame, store.GetString("Text"));
             Assert.Empty(dir.Files("*.damaged-*"));
-            Assert.All(log.Warnings, w => Assert.Contains("missing", w));
+            // A kill between the two renames leaves the newer save in the temporary file, which is taken.
+            Assert.All(log.Warnings, w => Assert.Contains("stopped while saving", w));
         }
     }
 }
