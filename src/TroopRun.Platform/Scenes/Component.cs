@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TroopRun.Platform.Timing;
 
 namespace TroopRun.Platform.Scenes;
@@ -17,6 +18,9 @@ namespace TroopRun.Platform.Scenes;
 /// then <see cref="OnLateFrame"/>.</item>
 /// </list>
 /// </summary>
+// The registry looks up which hooks a component type overrides, so a trimmed build keeps every
+// component's methods.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private GameObject? gameObject;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace TroopRun.Platform.Scenes;
@@ -13,6 +14,7 @@ internal sealed class ComponentRegistry
     [Flags]
     private enum Hooks { None = 0, Frame = 1, LateFrame = 2, PhysicsStep = 4 }
 
+    private const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
     private static readonly ConcurrentDictionary<Type, Hooks> hooksByType = new();
 
     private readonly List<Component> frame = new();
@@ -26,7 +28,8 @@ internal sealed class ComponentRegistry
 
     public void Add(Component c)
     {
-        var hooks = hooksByType.GetOrAdd(c.GetType(), FindHooks);
+        var type = c.GetType();
+        if (!hooksByType.TryGetValue(type, out var hooks)) hooks = hooksByType.GetOrAdd(type, FindHooks(type));
         if ((hooks & Hooks.Frame) != 0) Insert(frame, c);
         if ((hooks & Hooks.LateFrame) != 0) Insert(lateFrame, c);
         if ((hooks & Hooks.PhysicsStep) != 0) Insert(physicsStep, c);
@@ -93,7 +96,7 @@ internal sealed class ComponentRegistry
         for (int i = 0; i < stepCount; i++) if (Runs(s[i])) s[i].RunPhysicsStep();
     }
 
-    private static Hooks FindHooks(Type type)
+    private static Hooks FindHooks([DynamicallyAccessedMembers(Methods)] Type type)
     {
         var hooks = Hooks.None;
         if (Overrides(type, "OnFrame")) hooks |= Hooks.Frame;
@@ -102,7 +105,7 @@ internal sealed class ComponentRegistry
         return hooks;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Methods)] Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Component);
