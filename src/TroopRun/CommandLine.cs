@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Reflection;
 using TroopRun.Platform.Hosting;
 
 namespace TroopRun;
@@ -11,6 +12,10 @@ namespace TroopRun;
 public static class CommandLine
 {
     public const int UsageError = 2;
+
+    /// <summary>The game's version as <c>--version</c> prints it (set once, in Directory.Build.props).</summary>
+    public static string Version { get; } =
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
@@ -33,6 +38,7 @@ public static class CommandLine
         var benchCore = new Option<bool>("--bench-core") { Description = "Benchmark the engine core headless (500 objects, 50 triggers, one body)" };
         var benchSim = new Option<bool>("--bench-sim") { Description = "Benchmark the simulation: all twenty levels by autoplay, headless" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Benchmark drawing (needs a display): clear and swap, then levels 1 and 12" };
+        var writeIcon = new Option<string?>("--write-icon") { Description = $"Write the game's icon as a {Frontend.GameIcon.FileSize}-pixel PNG to PATH and quit", HelpName = "PATH" };
         var smoke = new Option<string?>("--smoke") { Description = "Tour the scenes in the window and save screenshots into DIR", HelpName = "DIR" };
 
         // Range checks read the token itself: a value that is not a number is reported by the parser.
@@ -54,7 +60,7 @@ public static class CommandLine
         var root = new RootCommand("TroopRun: drive the army truck, pick up the squad, deliver it.")
         {
             dataDir, scene, frames, headless, screenshot, level, autoplay, autoplayAll, debug, noAds, graphics, msaa,
-            benchCore, benchSim, benchRender, smoke,
+            benchCore, benchSim, benchRender, smoke, writeIcon,
         };
 
         var parsed = root.Parse(args);
@@ -64,6 +70,11 @@ public static class CommandLine
             error.WriteLine();
             root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error });
             return UsageError;
+        }
+        if (parsed.GetResult(root.Options.OfType<VersionOption>().Single()) is { Implicit: false })
+        {
+            output.WriteLine(Version);
+            return 0;
         }
         if (parsed.Action is System.CommandLine.Help.HelpAction || args.Contains("--help") || args.Contains("-h") || args.Contains("-?"))
             return parsed.Invoke(new InvocationConfiguration { Output = output });
@@ -81,6 +92,7 @@ public static class CommandLine
             MaxFrames = parsed.GetValue(frames),
             ScreenshotPath = parsed.GetValue(screenshot) is string s ? Path.GetFullPath(s) : null,
             Msaa = parsed.GetValue(msaa),
+            Icon = Frontend.GameIcon.Paint,
         };
         var settings = new GameSettings
         {
@@ -92,6 +104,7 @@ public static class CommandLine
         };
         if (settings.Level != null && parsed.GetResult(scene) is not { Implicit: false }) options.StartScene = TroopRunGame.GameplayScene;
 
+        if (parsed.GetValue(writeIcon) is string iconPath) return WriteIcon(iconPath, output, error);
         if (parsed.GetValue(benchCore)) return Tools.CoreBench.Run(output);
         if (parsed.GetValue(autoplayAll)) return Tools.AutoplayAll.Run(settings, output);
         if (parsed.GetValue(benchSim)) return Tools.SimBench.Run(settings, output);
@@ -100,5 +113,16 @@ public static class CommandLine
 
         var game = new TroopRunGame(settings);
         return parsed.GetValue(headless) ? HeadlessRunner.Run(game, options) : WindowHost.Run(game, options);
+    }
+
+    private static int WriteIcon(string path, TextWriter output, TextWriter error)
+    {
+        if (!Frontend.GameIcon.Bitmap(Frontend.GameIcon.FileSize).SavePng(path, out var problem))
+        {
+            error.WriteLine($"trooprun: cannot write the icon {path}: {problem}");
+            return 1;
+        }
+        output.WriteLine($"icon written: {path}");
+        return 0;
     }
 }

@@ -32,6 +32,9 @@ public sealed class HostOptions
     /// <summary>Window host: the 3D view's fraction of the window size (0.25..1).</summary>
     public float RenderScale { get; set; } = 1f;
 
+    /// <summary>Window host: paints the window's icon (in a unit square, as sprites are painted); null keeps the system's.</summary>
+    public Action<Ui.IconPainter>? Icon { get; set; }
+
     /// <summary>Free-form settings handed to the game (copied to <see cref="Engine.Options"/>).</summary>
     public Dictionary<string, string> GameOptions { get; } = new(StringComparer.Ordinal);
 }

@@ -62,6 +62,8 @@ public static class WindowHost
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        // The icon is painted on a worker while the window and its GL context come up.
+        var icons = options.Icon is { } paint ? Task.Run(() => PaintIcons(paint)) : null;
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -73,6 +75,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
         Raylib.SetWindowMinSize(320, 180);
+        if (icons != null) SetIcons(icons, log);
 
         Renderer? renderer = null;
         AudioSystem? audio = null;
@@ -111,6 +114,39 @@ public static class WindowHost
             session.Store.Commit();
             raylibLog = null;
         }
+    }
+
+    /// <summary>The sizes the icon is painted at: the window manager picks one for the title bar,
+    /// the task switcher and the panel.</summary>
+    internal static readonly int[] IconSizes = [16, 32, 48, 64, 128];
+
+    private static IconBitmap[] PaintIcons(Action<IconPainter> paint) =>
+        Array.ConvertAll(IconSizes, size => IconBitmap.Paint(size, paint));
+
+    private static unsafe void SetIcons(Task<IconBitmap[]> painting, Log log)
+    {
+        long waited = Stopwatch.GetTimestamp();
+        IconBitmap[] bitmaps;
+        try
+        {
+            bitmaps = painting.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            log.Warning($"the window icon could not be painted: {e.Message}");
+            return;
+        }
+        double ms = Stopwatch.GetElapsedTime(waited).TotalMilliseconds;
+        var images = Array.ConvertAll(bitmaps, b => b.ToImage());
+        try
+        {
+            fixed (Raylib_cs.Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var image in images) Raylib.UnloadImage(image);
+        }
+        if (ms >= 1) log.Info($"waited {ms:0} ms for the window icon");
     }
 
     /// <summary>

@@ -36,6 +36,65 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Version_prints_the_build_version_alone_and_starts_nothing()
+    {
+        var (code, output, err) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        // The one version of the build, the same that names the release archives.
+        string props = File.ReadAllText(Path.Combine(RepoRoot(), "Directory.Build.props"));
+        var version = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.Matches(@"^\d+\.\d+\.\d+", version);
+        Assert.Equal(version + Environment.NewLine, output);
+    }
+
+    [Fact]
+    public void Version_with_another_option_is_a_usage_error()
+    {
+        var (code, _, err) = Run("--version", "--headless");
+        Assert.Equal(2, code);
+        Assert.Contains("Usage:", err);
+    }
+
+    [Fact]
+    public void Write_icon_saves_the_games_icon_as_a_256_pixel_png()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "trooprun-icon-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string path = Path.Combine(folder, "share", "trooprun.png");
+            var (code, _, err) = Run("--write-icon", path);
+            Assert.True(code == 0, err);
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, bytes[..8]);
+            // IHDR: width and height, big-endian, then 8 bits a channel, colour type 6 (RGBA).
+            Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(bytes, 12, 4));
+            Assert.Equal(256, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
+            Assert.Equal(256, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
+            Assert.Equal(new byte[] { 8, 6 }, bytes[24..26]);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_icon_is_a_rounded_opaque_tile_on_a_clear_ground()
+    {
+        var icon = TroopRun.Frontend.GameIcon.Bitmap(64);
+        foreach (var (x, y) in new[] { (0, 0), (63, 0), (0, 63), (63, 63) }) Assert.Equal(0, icon[x, y].A);
+        foreach (var (x, y) in new[] { (32, 32), (8, 32), (56, 32), (32, 8), (32, 56) }) Assert.Equal(255, icon[x, y].A);
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) return dir.FullName;
+        throw new InvalidOperationException("no Directory.Build.props above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
     public void A_screenshot_is_refused_without_a_window()
     {
         var (code, _, err) = Run("--headless", "--screenshot", "shot.png");
