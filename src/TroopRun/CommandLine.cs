@@ -27,7 +27,7 @@ public static class CommandLine
         var frames = new Option<long?>("--frames") { Description = "Quit after N frames", HelpName = "N" };
         var headless = new Option<bool>("--headless") { Description = "No window: frames of 1/60 s stepped as fast as possible" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to PATH (PNG) before quitting", HelpName = "PATH" };
-        var level = new Option<int?>("--level") { Description = "Play level N (1 to 20): starts the gameplay scene with it", HelpName = "N" };
+        var level = new Option<int?>("--level") { Description = $"Play level N (1 to {Mission.LevelTable.LevelCount}): starts the gameplay scene with it", HelpName = "N" };
         var autoplay = new Option<bool>("--autoplay") { Description = "The truck drives itself through the level" };
         var autoplayAll = new Option<bool>("--autoplay-all") { Description = "Play all twenty levels by autoplay, headless, on a fresh data folder; prints a table" };
         var debug = new Option<bool>("--debug") { Description = "Debug keys (Space on the level-select screen erases every save)" };
@@ -54,7 +54,7 @@ public static class CommandLine
         });
         level.Validators.Add(r =>
         {
-            if (Number(r) is long v && v is < 1 or > 20) r.AddError($"--level must be 1 to 20 (got {v})");
+            if (Number(r) is long v && (v < 1 || v > Mission.LevelTable.LevelCount)) r.AddError($"--level must be 1 to {Mission.LevelTable.LevelCount} (got {v})");
         });
 
         var root = new RootCommand("TroopRun: drive the army truck, pick up the squad, deliver it.")

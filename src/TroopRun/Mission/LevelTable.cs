@@ -97,6 +97,9 @@ public static class LevelTable
         new(20, null, None, None, 1f, SkyChoice.SkyBoxGreen, 5, ThemeFlag.Cliff, DropHome),
     };
 
+    /// <summary>Every row, level 1 first.</summary>
+    public static IReadOnlyList<LevelRow> Rows => rows;
+
     /// <summary>The row of a level number, or null for a number outside 1 to 20.</summary>
     public static LevelRow? Row(int level) => level is >= 1 and <= LevelCount ? rows[level - 1] : null;
 

@@ -84,7 +84,7 @@ public sealed class LevelsHandler : Component
     }
 
     /// <summary>Applies the row of <paramref name="level"/>: placements, then the arrow's targets,
-    /// then switches and look. A number outside 1 to 20 applies nothing at all.</summary>
+    /// then switches and look. A number outside the table applies nothing at all.</summary>
     private void ApplyLevel(int level)
     {
         var row = LevelTable.Row(level);
@@ -194,7 +194,7 @@ public sealed class LevelsHandler : Component
     {
         var store = Engine.Preferences;
         int n = store.GetInt(SavedKeys.CurrentLevel);
-        if (n is >= 1 and <= 19)
+        if (n >= 1 && n < LevelTable.LevelCount)
         {
             store.SetInt(SavedKeys.CurrentLevel, n + 1);
             store.SetString(SavedKeys.LevelAdvanced(n + 1), "T");

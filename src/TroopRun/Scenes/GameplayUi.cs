@@ -265,9 +265,9 @@ public sealed record GameplayUi
         };
     }
 
-    /// <summary>"LEVEL 7"; a number outside 1 to 20 reads as the plain word.</summary>
+    /// <summary>"LEVEL 7"; a number outside the level table reads as the plain word.</summary>
     public static string DefaultLevelLabel(int level) =>
-        level is >= 1 and <= 20 ? "LEVEL " + level.ToString(CultureInfo.InvariantCulture) : "LEVEL";
+        LevelTable.Row(level) != null ? "LEVEL " + level.ToString(CultureInfo.InvariantCulture) : "LEVEL";
 
     private static void Bind(Button button, params Action[] operations) => button.OnClick.AddRange(operations);
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using TroopRun.Frontend;
 using TroopRun.Frontend.Menu;
+using TroopRun.Mission;
 using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Ui;
@@ -17,7 +18,6 @@ namespace TroopRun.Scenes;
 /// </summary>
 public static class MenuScene
 {
-    public const int LevelCount = 20;
     public const int FreeLevels = 5;
     public const int GridColumns = 5;
 
@@ -28,8 +28,8 @@ public static class MenuScene
 
     private static int[] MakePrices()
     {
-        var prices = new int[LevelCount];
-        for (int i = FreeLevels; i < LevelCount; i++) prices[i] = 500 + 50 * (i - FreeLevels);
+        var prices = new int[LevelTable.LevelCount];
+        for (int i = FreeLevels; i < LevelTable.LevelCount; i++) prices[i] = 500 + 50 * (i - FreeLevels);
         return prices;
     }
 
@@ -214,10 +214,10 @@ public static class MenuScene
         // The grid of level buttons.
         var grid = Rect(scene, menu, "Levels").Place(UiAnchor.Center, 0f, 8f, 1060f, 500f).GameObject;
         const float w = 190f, h = 108f, gapX = 27.5f, gapY = 22f;
-        var buttons = new Button?[LevelCount];
-        var overlays = new GameObject?[LevelCount];
-        var times = new Text?[LevelCount];
-        for (int i = 0; i < LevelCount; i++)
+        var buttons = new Button?[LevelTable.LevelCount];
+        var overlays = new GameObject?[LevelTable.LevelCount];
+        var times = new Text?[LevelTable.LevelCount];
+        for (int i = 0; i < LevelTable.LevelCount; i++)
         {
             int number = i + 1;
             int col = i % GridColumns, row = i / GridColumns;

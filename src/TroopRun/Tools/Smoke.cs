@@ -1,3 +1,4 @@
+using TroopRun.Mission;
 using TroopRun.Platform;
 using TroopRun.Platform.Hosting;
 using TroopRun.Platform.Rendering;
@@ -133,7 +134,7 @@ internal static class Smoke
                     return;
                 }
                 int level = Engine.Preferences.GetInt(SavedKeys.CurrentLevel);
-                if (g.onlyLevel != null || level >= 20) { Engine.Quit(); return; }
+                if (g.onlyLevel != null || level >= LevelTable.LevelCount) { Engine.Quit(); return; }
                 Engine.Preferences.SetInt(SavedKeys.CurrentLevel, level + 1);
                 scenes.Load(TroopRunGame.GameplayScene);
             }

@@ -1,5 +1,6 @@
 using TroopRun.Frontend;
 using TroopRun.Frontend.Menu;
+using TroopRun.Mission;
 using TroopRun.Platform;
 using TroopRun.Platform.Ads;
 using TroopRun.Platform.Input;
@@ -29,7 +30,7 @@ public class MenuTests
         Assert.False(f.Find("MainScreen").ActiveSelf);
         Assert.Equal("0", f.Balance);
         Assert.Equal(1f, f.Engine.Time.TimeScale);
-        for (int n = 1; n <= MenuScene.LevelCount; n++)
+        for (int n = 1; n <= LevelTable.LevelCount; n++)
         {
             Assert.Equal(n == 1, f.Level(n).Interactable);
             Assert.Equal(n != 1, MarkerShows(f, n));
@@ -57,7 +58,7 @@ public class MenuTests
     {
         using var f = new MenuFixture(s => s.SetInt(SavedKeys.UnlockedLevel, unlockLevel));
         f.OpenLevelSelect();
-        for (int n = 1; n <= MenuScene.LevelCount; n++)
+        for (int n = 1; n <= LevelTable.LevelCount; n++)
         {
             Assert.Equal(n <= open, f.Level(n).Interactable);
             Assert.Equal(n > open, MarkerShows(f, n));
@@ -68,7 +69,7 @@ public class MenuTests
     public void Prices_start_after_five_free_levels_rise_and_are_always_covered_by_finishing_each_level_once()
     {
         var prices = MenuScene.LevelPrices;
-        Assert.Equal(MenuScene.LevelCount, prices.Length);
+        Assert.Equal(LevelTable.LevelCount, prices.Length);
         Assert.All(prices.Take(5), p => Assert.Equal(0, p));
         for (int i = 6; i < prices.Length; i++) Assert.True(prices[i] > prices[i - 1]);
 

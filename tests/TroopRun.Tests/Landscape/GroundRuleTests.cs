@@ -59,14 +59,15 @@ public class GroundRuleTests
     [Fact]
     public void Most_starts_leave_the_designed_small_drop()
     {
-        // At S2 the drop point lies 5 m ahead of the truck and 0.95 m lower: the ground stays low there.
+        // At site B's start (level 3's) the drop point lies 5 m ahead of the truck and 0.95 m lower:
+        // the ground stays low there.
         var starts = MissionPlaces.All.Where(p => p.Kind == PlaceKind.Start).ToList();
         var designed = starts.Where(p =>
         {
             float gap = p.Position.Y - Land.GetHeight(p.Position.X, p.Position.Z);
             return gap >= GroundRules.StartDesignMinGap && gap <= GroundRules.StartDesignMaxGap + 0.01f;
         }).Select(p => p.Name).ToList();
-        Assert.Equal(["S1", "S3", "S4North", "S4West", "S5"], designed);
+        Assert.Equal(["Start 1", "Start 4", "Start 5", "Start 6", "Start 9"], designed);
     }
 
     private static float ColliderHeight(float x, float z)

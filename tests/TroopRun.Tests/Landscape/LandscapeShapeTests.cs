@@ -21,9 +21,10 @@ public class LandscapeShapeTests
     [Fact]
     public void The_sea_lies_below_the_shore_at_site_F_and_the_destination_is_dry()
     {
-        float d5 = Land.GetHeight(MissionPlaces.D5.Position.X, MissionPlaces.D5.Position.Z);
-        Assert.True(d5 > Land.Water.SurfaceHeight + 0.2f, $"D5's ground {d5:F2} is awash");
-        Assert.True(Land.Water.Contains(MissionPlaces.D5.Position.X, MissionPlaces.D5.Position.Z));
+        var camp = MissionPlaces.ForLevel(6).Destination.Position;
+        float ground = Land.GetHeight(camp.X, camp.Z);
+        Assert.True(ground > Land.Water.SurfaceHeight + 0.2f, $"the beach camp's ground {ground:F2} is awash");
+        Assert.True(Land.Water.Contains(camp.X, camp.Z));
         // Walking from F toward the corner the ground goes under water within a few dozen metres.
         var seaward = Enumerable.Range(1, 20).Select(i => Land.GetHeight(40f - i * 2f, 48f - i * 2f)).ToList();
         Assert.Contains(seaward, h => h < Land.Water.SurfaceHeight - 1f);

@@ -6,13 +6,15 @@ namespace TroopRun.Tests.Landscape;
 public class RoadNetworkTests
 {
     private static readonly LandscapeData Land = LandscapeData.Shared;
+    /// <summary>Site A: level 1 starts there and picks its squad up there.</summary>
+    private static readonly LevelPlan SiteA = MissionPlaces.ForLevel(1);
 
     [Fact]
     public void A_truck_facing_away_from_its_goal_drives_round_a_loop_instead_of_reversing()
     {
-        // S1 faces north with P1 26 m ahead; turned south it has to go round by the middle road.
-        var ahead = Land.Route(MissionPlaces.S1.Position, 0f, MissionPlaces.P1.Position)!;
-        var behind = Land.Route(MissionPlaces.S1.Position, 180f, MissionPlaces.P1.Position)!;
+        // Site A's start faces north with its pickup 26 m ahead; turned south it has to go round by the middle road.
+        var ahead = Land.Route(SiteA.Start.Position, 0f, SiteA.Pickup.Position)!;
+        var behind = Land.Route(SiteA.Start.Position, 180f, SiteA.Pickup.Position)!;
         Assert.InRange(ahead.Length, 20f, 35f);
         Assert.True(behind.Length > 500f, $"turned round in {behind.Length:F0} m");
         Assert.True(RouteMeasures.MinBendRadius(behind).Radius >= 25f);
@@ -22,7 +24,7 @@ public class RoadNetworkTests
     [Fact]
     public void Without_a_heading_the_route_takes_the_shorter_direction()
     {
-        var route = Land.Route(MissionPlaces.P1.Position, null, MissionPlaces.S1.Position)!;
+        var route = Land.Route(SiteA.Pickup.Position, null, SiteA.Start.Position)!;
         Assert.InRange(route.Length, 20f, 35f);
     }
 
@@ -31,8 +33,8 @@ public class RoadNetworkTests
     {
         var field = new Vector3(200f, 0f, 200f);
         Assert.True(Land.Roads.DistanceToRoad(new(field.X, field.Z), out _, out _) > RoadNetwork.Reach);
-        Assert.Null(Land.Route(field, null, MissionPlaces.P1.Position));
-        Assert.Null(Land.Route(MissionPlaces.P1.Position, null, field));
+        Assert.Null(Land.Route(field, null, SiteA.Pickup.Position));
+        Assert.Null(Land.Route(SiteA.Pickup.Position, null, field));
     }
 
     [Fact]
@@ -56,6 +58,6 @@ public class RoadNetworkTests
         var route = Land.LevelRoute(6)!;
         int Index(Placement p) => route.Points.Select((q, i) => (d: p.DistanceTo(new(q.X, q.Z)), i)).Where(t => t.d == 0f).Select(t => t.i).First();
         Assert.True(Index(off) < Index(on), "a truck bound for the shore meets WaterOff first");
-        Assert.True(Vector2.Distance(new(on.Position.X, on.Position.Z), MissionPlaces.D5.Ground) < 60f);
+        Assert.True(Vector2.Distance(new(on.Position.X, on.Position.Z), MissionPlaces.ForLevel(6).Destination.Ground) < 60f);
     }
 }

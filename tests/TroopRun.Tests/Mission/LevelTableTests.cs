@@ -90,19 +90,67 @@ public class LevelTableTests
         }
     }
 
-    [Fact]
-    public void Every_row_raises_exactly_one_theme_flag_and_a_table_of_twenty_has_no_gaps()
+    // Placements and drop points written out from the level design, not read from the table:
+    // level, truck, truck yaw, pickup point, soldiers, destination, drop point.
+    public static TheoryData<int, float[], float, float[], float[], float[], float[]> Places => new()
     {
-        for (int level = 1; level <= 20; level++)
+        { 1, [59.69f, 12.93f, 286.38f], 0f, [58.55f, 13.834f, 312.41f], [57.55f, 11.896f, 299.66f], [107.14f, 11.03f, 620.53f], [109.4f, 9.98f, 622.893f] },
+        { 4, [487.42f, 12f, 629.67f], -90f, [457.33f, 13.32f, 641.97f], [480.53f, 11f, 648.07f], [639.22f, 15.32f, 477.73f], [634.25f, 13.26f, 479.063f] },
+        { 9, [655.7f, 14.52f, 470.33f], 261.5f, [629.68f, 14.52f, 476.93f], [646.55f, 13.42f, 476.186f], [107.14f, 11.03f, 620.53f], [109.4f, 9.98f, 622.893f] },
+        { 12, [108.05f, 10.932f, 617.63f], 0f, [103.94f, 12.852f, 647.53f], [89.93f, 9.94f, 620.4f], [488.74f, 12.12f, 633.63f], [488.64f, 10.882f, 633.523f] },
+        { 14, [655.7f, 14.42f, 469.33f], 346.5f, [629.68f, 16.852f, 476.93f], [644.56f, 13.5f, 467.33f], [634.21f, 17.05f, 79.17f], [633.25f, 15.92f, 82.23f] },
+        { 15, [651.12f, 16.92f, 66.07f], 270f, [608f, 18.821f, 81.52f], [623.8f, 15.92f, 96.2f], [39.93f, 1.03f, 47.7f], [43.23f, 0.03f, 50.7f] },
+        { 18, [655.7f, 14.52f, 470.33f], 261.5f, [629.68f, 16.852f, 476.93f], [646.55f, 15.848f, 476.186f], [107.14f, 11.03f, 620.53f], [109.4f, 9.98f, 622.893f] },
+        { 19, [108.05f, 10.932f, 617.63f], 0f, [103.94f, 12.852f, 647.53f], [89.93f, 10.52f, 620.4f], [634.21f, 17.05f, 79.17f], [629.62f, 15.9f, 78.97f] },
+    };
+
+    private static Vector3 V(float[] v) => new(v[0], v[1], v[2]);
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void The_scene_start_puts_the_levels_objects_where_the_level_design_places_them(
+        int level, float[] truck, float yaw, float[] pickUp, float[] troops, float[] destination, float[] drop)
+    {
+        var row = LevelTable.Row(level)!;
+        Assert.Equal(new Placements(V(truck), yaw, V(pickUp), V(troops), V(destination)), row.Placements);
+        Assert.Equal(V(drop), LevelTable.DropPoint(level));
+
+        using var f = new MissionFixture(level: level);
+        f.Steps(1);
+        Assert.Equal(V(truck), f.Truck.Transform.Position);
+        Assert.True(Math.Abs(f.Truck.Transform.EulerAngles.Y - (yaw + 360f) % 360f) < 0.01f, $"level {level}: yaw {f.Truck.Transform.EulerAngles.Y}");
+        Assert.Equal(V(pickUp), f.PickUpPoint.Transform.Position);
+        Assert.Equal(V(troops), f.MTroops.Transform.Position);
+        Assert.Equal(V(destination), f.Destination.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(20)]
+    public void The_authored_levels_place_nothing_and_drop_the_squad_at_site_A(int level)
+    {
+        var row = LevelTable.Row(level)!;
+        Assert.Null(row.Placements);
+        Assert.Equal(new Vector3(62.95f, 11.93f, 300.48f), row.DropPoint);
+    }
+
+    [Fact]
+    public void The_table_has_one_row_for_each_level_and_none_outside()
+    {
+        Assert.Equal(20, LevelTable.LevelCount);
+        Assert.Equal(LevelTable.LevelCount, LevelTable.Rows.Count);
+        for (int level = 1; level <= LevelTable.LevelCount; level++)
         {
             var row = LevelTable.Row(level);
             Assert.NotNull(row);
             Assert.Equal(level, row!.Level);
+            Assert.Same(row, LevelTable.Rows[level - 1]);
             Assert.Equal(row.Placements == null, level is 2 or 20);
         }
         Assert.Null(LevelTable.Row(0));
         Assert.Null(LevelTable.Row(21));
         Assert.Null(LevelTable.Row(-3));
+        Assert.Null(LevelTable.DropPoint(21));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TroopRun.Mission;
 using TroopRun.Platform.Rendering;
 using TroopRun.Scenes.Landscape;
 
@@ -46,7 +47,7 @@ internal static class LandscapeWorld
         // Ambient places: traffic on roads no level drives, the helicopter over level 1's road,
         // the barrier on the scene's own mission road.
         var used = new HashSet<string>(StringComparer.Ordinal);
-        for (int level = 1; level <= 20; level++)
+        for (int level = 1; level <= LevelTable.LevelCount; level++)
             if (land.LevelRoute(level) is { } r) foreach (var piece in r.Pieces) used.Add(piece);
         var loops = new List<Vector3[]>();
         foreach (var piece in land.Roads.Pieces.Where(p => !used.Contains(p.Name)).OrderByDescending(p => p.Length).Take(2))
@@ -62,7 +63,8 @@ internal static class LandscapeWorld
         float barrierYaw = MathF.Atan2(along.X, along.Z) * 180f / MathF.PI;
 
         var spinners = new List<Vector3>();
-        foreach (var d in new[] { MissionPlaces.D1, MissionPlaces.D3, MissionPlaces.D4 })
+        // Beside the destinations of levels 1, 4 and 5 (sites B, D and E).
+        foreach (var d in new[] { MissionPlaces.ForLevel(1).Destination, MissionPlaces.ForLevel(4).Destination, MissionPlaces.ForLevel(5).Destination })
             if (OffTheRoad(land, d.Position) is { } spot) spinners.Add(spot);
 
         return new WorldLayout
@@ -120,7 +122,7 @@ internal static class LandscapeWorld
     private static IReadOnlyList<WorldProp> ShoreFence(LandscapeData land)
     {
         var fence = new List<WorldProp>();
-        var centre = MissionPlaces.D5.Position;
+        var centre = MissionPlaces.ForLevel(6).Destination.Position;   // the beach camp
         float level = land.Water.SurfaceHeight;
         for (int k = 0; k < 48; k++)
         {

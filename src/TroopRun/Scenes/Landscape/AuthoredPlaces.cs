@@ -13,6 +13,8 @@ public sealed class AuthoredPlaces
     private const string Road = "MidRoad";
     private const float StartArc = 120f;
     private const float PickupArc = 300f;
+    /// <summary>A level that plays this mission (the drop point is in its row).</summary>
+    private const int AuthoredLevel = 2;
 
     private AuthoredPlaces(MissionPlace start, MissionPlace pickup, MissionPlace soldiers, MissionPlace destination)
     {
@@ -28,7 +30,7 @@ public sealed class AuthoredPlaces
     public MissionPlace Soldiers { get; }
     /// <summary>The destination object, on the ground beside the drop point (62.95, 11.93, 300.48).</summary>
     public MissionPlace Destination { get; }
-    public MissionPlace DropPoint => MissionPlaces.DropA;
+    public MissionPlace DropPoint => MissionPlaces.DropPointOf(AuthoredLevel);
 
     public LevelPlan Plan(int level) => new(level, Start, Pickup, Destination);
 
@@ -47,7 +49,7 @@ public sealed class AuthoredPlaces
             new(aside.X, MathF.Max(land.GetHeight(aside.X, aside.Y), land.CollisionHeight(aside.X, aside.Y)) + 0.02f, aside.Y));
 
         var west = land.Roads.Piece("WestSouth");
-        west.Project(MissionPlaces.DropA.Ground, out float arc);
+        west.Project(MissionPlaces.DropPointOf(AuthoredLevel).Ground, out float arc);
         var d = west.PointAt(arc);
         // On the ground: the higher of the smooth ground and the collider's triangles, so it never sinks.
         float y = MathF.Max(land.GetHeight(d.X, d.Y), land.CollisionHeight(d.X, d.Y)) + 0.02f;

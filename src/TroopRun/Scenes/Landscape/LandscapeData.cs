@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using TroopRun.Mission;
 
 namespace TroopRun.Scenes.Landscape;
 
@@ -154,9 +155,10 @@ public sealed class LandscapeData
     /// <summary>The placements that are active in a level once its switches are applied.</summary>
     public IReadOnlyList<Placement> ActivePlacements(int level)
     {
-        var off = LevelSwitches.TurnedOff(level);
-        var on = LevelSwitches.TurnedOn(level);
-        return Placements.Where(p => (p.ActiveByDefault && !off.Contains(p.Name)) || on.Contains(p.Name)).ToList();
+        var row = LevelTable.Row(level) ?? throw new ArgumentOutOfRangeException(nameof(level), level, $"levels run from 1 to {LevelTable.LevelCount}");
+        return Placements.Where(p => Enum.TryParse(p.Name, out Switchable s) && Enum.IsDefined(s)
+            ? (p.ActiveByDefault && !row.Deactivate.Contains(s)) || row.Activate.Contains(s)
+            : p.ActiveByDefault).ToList();
     }
 
     /// <summary>

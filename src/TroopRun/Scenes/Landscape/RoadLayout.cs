@@ -4,10 +4,10 @@ namespace TroopRun.Scenes.Landscape;
 
 /// <summary>
 /// The authored road map: junction nodes (position and the heading every piece shares there) and
-/// the pieces between them, each a smooth curve through its control points. Sites: A (S1, P1) on
-/// the west road, B (S2, P2) where the west road turns east, C (P3, S3) on the north road, D (S4,
-/// P4) on the east side with its loop, E (P5, S5) at the south-east, F (D5) on the shore in the
-/// south-west. The middle roads (Mid, Central, InnerSouth) let each level's drive run forward
+/// the pieces between them, each a smooth curve through its control points. Sites, by the level
+/// rows' start and pickup there: A (level 1's) on the west road, B (level 3's) where the west road
+/// turns east, C (level 4's) on the north road, D (level 5's) on the east side with its loop, E
+/// (level 6's) at the south-east, F (level 6's destination) on the shore in the south-west. The middle roads (Mid, Central, InnerSouth) let each level's drive run forward
 /// without a U-turn; the roadblocks in <see cref="Roadblocks"/> close the ones a level must not take.
 /// </summary>
 internal static class RoadLayout
@@ -40,20 +40,20 @@ internal static class RoadLayout
         ("EastRoad", "InnerJoin", "LoopFork",
             [(560f, 86f), (608f, 80.6f), (632.5f, 75f), (651.1f, 67.6f), (669f, 64.5f), (686.5f, 68.7f), (699.3f, 81.5f), (704f, 99f), (704.5f, 135f),
              (701f, 180f), (691f, 270f), (678f, 360f), (666.5f, 420f), (655.7f, 469.33f)]),
-        // Site D's loop: round to the east, back west across the east road at S4, past D3 and P4.
+        // Site D's loop: round to the east, back west across the east road at site D's start, past its destination and pickup.
         ("SiteDLoop", "LoopFork", "InnerFork",
             [(649.7f, 509.3f), (657.2f, 522.3f), (670.2f, 529.8f), (685.2f, 529.8f), (698.2f, 522.3f), (705.7f, 509.3f), (705.7f, 494.3f), (698.2f, 481.3f), (685.2f, 473.8f), (670f, 472.5f),
              (655.7f, 472.2f), (640f, 474.4f), (629.7f, 475.4f), (605f, 477.5f)]),
-        // North road east of the wye: site C (P3, S3), the north-east bend, down to site D.
+        // North road east of the wye: site C, the north-east bend, down to site D.
         ("NorthEast", "WyeEast", "LoopFork",
             [(457.3f, 639.4f), (487.4f, 627.2f), (525f, 628f), (580f, 632f), (622f, 618f), (640f, 580f), (643.5f, 530f)]),
         // North road between the wye's legs.
         ("NorthMiddle", "WyeWest", "WyeEast", [(393f, 655f)]),
-        // North road west of the wye, site B (P2, S2), the west road south to site A's fork.
+        // North road west of the wye, site B, the west road south to site A's fork.
         ("WestRoad", "WyeWest", "MidFork",
             [(290f, 667f), (220f, 685f), (165f, 689f), (130f, 682f), (110f, 665f), (105.4f, 647.5f), (107.6f, 617.6f),
              (109.5f, 580f), (101f, 520f), (84f, 455f), (68f, 395f)]),
-        // West road south of the fork: site A (P1, S1) and on to the shore fork.
+        // West road south of the fork: site A and on to the shore fork.
         ("WestSouth", "MidFork", "ShoreFork",
             [(58.8f, 312.4f), (59.7f, 300f), (59.8f, 286.4f), (60.5f, 250f), (62f, 200f), (64f, 152f), (71f, 110f), (92f, 80f)]),
         // The middle road: from site A's fork east and south to the south road.

@@ -83,10 +83,10 @@ internal static class Roadblocks
         return result;
     }
 
-    // Stop2 is measured from S2 along the west road, so it stays clear of site B.
+    // Stop2 is measured from site B's start (level 3's) along the west road, so it stays clear of site B.
     private static float PlaceArc(RoadPiece piece)
     {
-        piece.Project(MissionPlaces.S2.Ground, out float arc);
+        piece.Project(MissionPlaces.ForLevel(3).Start.Ground, out float arc);
         return arc;
     }
 }
