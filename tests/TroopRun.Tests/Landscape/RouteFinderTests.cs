@@ -11,6 +11,8 @@ namespace TroopRun.Tests.Landscape;
 public class RouteFinderTests
 {
     private static readonly LandscapeData Land = LandscapeData.Shared;
+    /// <summary>Sites A, B and C: where levels 1, 3 and 4 start and pick their squads up.</summary>
+    private static readonly LevelPlan SiteA = MissionPlaces.ForLevel(1), SiteB = MissionPlaces.ForLevel(3), SiteC = MissionPlaces.ForLevel(4);
 
     public static TheoryData<int> Levels() => [.. Enumerable.Range(1, 20)];
 
@@ -55,15 +57,15 @@ public class RouteFinderTests
     [Fact]
     public void A_closed_road_sends_the_drive_round_and_opening_it_gives_the_short_way_back()
     {
-        // Level 4 closes the north road between the wye's legs (Stop44): from P3 westward to P2
+        // Level 4 closes the north road between the wye's legs (Stop44): from site C's pickup westward to site B's
         // the drive must not pass it.
         var open = new RouteFinder(Land.Roads);
         var level4 = WorldLayout.Shared.Routes(4);
         var path = new RoutePath();
-        Assert.True(open.Find(MissionPlaces.P3.Ground, 280f, MissionPlaces.P2.Ground, path));
+        Assert.True(open.Find(SiteC.Pickup.Ground, 280f, SiteB.Pickup.Ground, path));
         var stop44 = Land.Placement("Stop44");
         Assert.Contains(Enumerable.Range(0, path.Count), i => stop44.DistanceTo(new(path[i].X, path[i].Z)) <= Placement.Clearance);
-        Assert.False(level4.Find(MissionPlaces.P3.Ground, 280f, MissionPlaces.P2.Ground, path));
+        Assert.False(level4.Find(SiteC.Pickup.Ground, 280f, SiteB.Pickup.Ground, path));
         Assert.Equal(0, path.Count);
     }
 
@@ -73,16 +75,16 @@ public class RouteFinderTests
         var finder = new RouteFinder(Land.Roads);
         var path = new RoutePath();
         var field = new Vector2(200f, 200f);
-        Assert.False(finder.Find(field, null, MissionPlaces.P1.Ground, path));
-        Assert.True(finder.Find(field, null, MissionPlaces.P1.Ground, path, new RouteOptions(FromAnywhere: true)));
+        Assert.False(finder.Find(field, null, SiteA.Pickup.Ground, path));
+        Assert.True(finder.Find(field, null, SiteA.Pickup.Ground, path, new RouteOptions(FromAnywhere: true)));
         float toRoad = Land.Roads.DistanceToRoad(field, out _, out _);
         Assert.InRange(Vector2.Distance(field, new(path[0].X, path[0].Z)), toRoad - 0.5f, toRoad + 0.5f);
 
-        // S1 turned south, 26 m short of P1 behind it: strictly a long way round; with a price
+        // Site A's start turned south, 26 m short of its pickup behind it: strictly a long way round; with a price
         // for turning, the short drive back wins.
-        Assert.True(finder.Find(MissionPlaces.S1.Ground, 180f, MissionPlaces.P1.Ground, path));
+        Assert.True(finder.Find(SiteA.Start.Ground, 180f, SiteA.Pickup.Ground, path));
         Assert.True(path.Length > 500f);
-        Assert.True(finder.Find(MissionPlaces.S1.Ground, 180f, MissionPlaces.P1.Ground, path, new RouteOptions(TurnRoundCost: 60f)));
+        Assert.True(finder.Find(SiteA.Start.Ground, 180f, SiteA.Pickup.Ground, path, new RouteOptions(TurnRoundCost: 60f)));
         Assert.InRange(path.Length, 20f, 35f);
     }
 
