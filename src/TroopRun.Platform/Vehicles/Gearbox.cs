@@ -28,7 +28,7 @@ public sealed class Gearbox
     public float StandstillSpeed = 1f / 3.6f;
 
     /// <summary>Seconds a pedal must be held at a standstill before the direction changes.</summary>
-    public float DirectionChangeDelay = 0.3f;
+    public float DirectionChangeDelay = 0.5f;
 
     private float shiftTimer, cooldown, standstillHold;
 

@@ -19,8 +19,9 @@ public sealed class VehicleController : Component
 
     private readonly List<Wheel> wheels = new(6);
     private RigidBody? body;
-    private float steer, throttle, brake, rpm, forwardSpeed, accelSmoothed, lastDriveForce;
-    private bool handbrake, grounded, geometryDirty = true;
+    private float steer, throttle, brake, rpm, forwardSpeed, groundSpeed, accelSmoothed, lastDriveForce;
+    private bool handbrake, parked, grounded, geometryDirty = true;
+    private Vector3 parkedAt;
     private float wheelbase = 4f;
     private int drivenCount;
 
@@ -66,13 +67,29 @@ public sealed class VehicleController : Component
     /// (<see cref="Transform.Right"/>, local -x).</summary>
     public float Steer => steer;
 
+    /// <summary>The driver holds the handbrake (it locks the rear wheels).</summary>
     public bool Handbrake => handbrake;
+
+    /// <summary>The parking hold is on: the truck came to rest with no pedal pressed, and the brakes
+    /// hold it where it stopped until a pedal is pressed.</summary>
+    public bool Parked => parked;
+
+    /// <summary>The gear selector as the dashboard shows it: R in reverse, N while parked, else D.</summary>
+    public char Selector => Gearbox.Gear == Gearbox.Reverse ? 'R' : parked ? 'N' : 'D';
+
+    /// <summary>Reverse is engaged: the reversing lamps light.</summary>
+    public bool Reversing => Gearbox.Gear == Gearbox.Reverse;
 
     /// <summary>Speed along the nose in m/s, negative when reversing.</summary>
     public float ForwardSpeed => forwardSpeed;
 
-    /// <summary>Ground speed in km/h, never negative.</summary>
-    public float SpeedKmh => MathF.Abs(forwardSpeed) * 3.6f;
+    /// <summary>Speed along the nose over the ground in m/s, negative when reversing: the velocity
+    /// in the plane of the ground under the wheels (level when none touches), so a fall or a jump
+    /// does not count.</summary>
+    public float GroundSpeed => groundSpeed;
+
+    /// <summary>What the speedometer shows: <see cref="GroundSpeed"/> in km/h, never negative.</summary>
+    public float SpeedKmh => MathF.Abs(groundSpeed) * 3.6f;
 
     /// <summary>-1 reverse, 1..5 forward.</summary>
     public int Gear => Gearbox.Gear;
@@ -124,8 +141,16 @@ public sealed class VehicleController : Component
             }
         }
         else Transform.SetPositionAndRotation(position, rotation);
-        forwardSpeed = 0f;
-        accelSmoothed = 0f;
+        // At rest in first, the wheels still: nothing carried over from before the jump.
+        Gearbox.Reset();
+        parked = false;
+        forwardSpeed = groundSpeed = accelSmoothed = lastDriveForce = 0f;
+        rpm = EngineCurve.IdleRpm;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            wheels[i].SpinSpeed = 0f;
+            wheels[i].Slip = 0f;
+        }
         Placed?.Invoke();
     }
 
@@ -134,7 +159,7 @@ public sealed class VehicleController : Component
     {
         Gearbox.Reset();
         steer = throttle = brake = 0f;
-        handbrake = false;
+        handbrake = parked = false;
         accelSmoothed = lastDriveForce = 0f;
         ExternalInput = default;
         OnScreen.ReleaseAll();
@@ -176,10 +201,19 @@ public sealed class VehicleController : Component
         CastWheels(b, position, rotation, up, steerAngle);
 
         int groundedCount = 0;
-        for (int i = 0; i < wheels.Count; i++) if (wheels[i].Grounded) groundedCount++;
+        var groundNormal = Vector3.Zero;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            if (!wheels[i].Grounded) continue;
+            groundedCount++;
+            groundNormal += wheels[i].ContactNormal;
+        }
         grounded = groundedCount > 0;
+        groundSpeed = AlongGround(velocity, nose, grounded ? Vector3.Normalize(groundNormal) : Vec.Up);
 
+        UpdateParkingHold(position, groundedCount);
         float driveForce = Drivetrain(mass, dt, out float braking);
+        var drift = parked ? position - parkedAt : Vector3.Zero;
 
         if (groundedCount > 0)
         {
@@ -188,12 +222,14 @@ public sealed class VehicleController : Component
             for (int i = 0; i < wheels.Count; i++) if (wheels[i].Driven && wheels[i].Grounded) drivenGrounded++;
             float drivePerWheel = drivenGrounded > 0 ? driveForce / drivenGrounded : 0f;
             float brakePerWheel = braking * mass * Settings.BrakeDeceleration / wheels.Count;
+            float engineBrakePerWheel = drivenGrounded > 0 ? EngineBrakeForce(mass) / drivenGrounded : 0f;
             var gravity = Engine.Physics.Gravity;
             for (int i = 0; i < wheels.Count; i++)
             {
                 var w = wheels[i];
                 if (!w.Grounded) continue;
-                ApplyTyre(b, w, up, rotation, centre, share, gravity, w.Driven ? drivePerWheel : 0f, brakePerWheel, dt);
+                ApplyTyre(b, w, up, rotation, centre, share, gravity, w.Driven ? drivePerWheel : 0f,
+                    brakePerWheel + (w.Driven ? engineBrakePerWheel : 0f), drift, dt);
             }
         }
 
@@ -238,10 +274,6 @@ public sealed class VehicleController : Component
         throttle = wish.Throttle;
         brake = wish.Brake;
         handbrake = wish.Handbrake;
-        // Parked: with no pedal pressed and barely rolling, the truck holds (the handbrake, which
-        // never selects reverse), so it does not creep down a slope on its own.
-        if (Settings.HoldWhenParked && throttle < 0.02f && brake < 0.02f && MathF.Abs(forwardSpeed) < Settings.HoldSpeed)
-            handbrake = true;
         if (digital)
         {
             // Keys are on or off: move the wheel toward them at a rate, back to centre faster.
@@ -252,6 +284,34 @@ public sealed class VehicleController : Component
             steer += Math.Clamp(delta, -max, max);
         }
         else steer = wish.Steer;
+    }
+
+    /// <summary>
+    /// The parking hold: it comes on when the truck is on the ground, barely rolling and no pedal
+    /// is pressed, and stays on (whatever the slope does) until a pedal is pressed, holding the
+    /// truck where it stopped. It never selects reverse.
+    /// </summary>
+    private void UpdateParkingHold(Vector3 position, int groundedCount)
+    {
+        bool pedal = throttle >= 0.02f || brake >= 0.02f;
+        if (pedal || !Settings.HoldWhenParked || groundedCount == 0) { parked = false; return; }
+        if (!parked && MathF.Abs(forwardSpeed) < Settings.HoldSpeed)
+        {
+            parked = true;
+            parkedAt = position;
+        }
+    }
+
+    /// <summary>The engine's drag (and its exhaust brake) at the driven wheels while the pedal
+    /// that drives is up: it grows with speed to <see cref="VehicleSettings.EngineBraking"/> at
+    /// <see cref="VehicleSettings.EngineBrakingFullSpeed"/>, so a truck off the pedals slows down
+    /// and holds its speed down a long grade.</summary>
+    private float EngineBrakeForce(float mass)
+    {
+        float pedal = Gearbox.Gear == Gearbox.Reverse ? brake : throttle;
+        if (pedal >= 0.05f || parked) return 0f;
+        float full = MathF.Max(Settings.EngineBrakingFullSpeed, 0.1f);
+        return mass * Settings.EngineBraking * MathF.Min(1f, MathF.Abs(forwardSpeed) / full);
     }
 
     private void CastWheels(RigidBody b, Vector3 position, Quaternion rotation, Vector3 up, float steerAngle)
@@ -318,7 +378,9 @@ public sealed class VehicleController : Component
             if (!w.Grounded) continue;
             float load = MathF.Max(0f, w.SpringForce);
             w.Load = load;
-            if (load > 0f) b.AddForceAtPosition(up * load, w.ContactPoint);
+            // Along the ground's normal, not the body's up: a body pitched on its springs must
+            // not be pushed along the road by them.
+            if (load > 0f) b.AddForceAtPosition(w.ContactNormal * load, w.ContactPoint);
         }
     }
 
@@ -374,7 +436,7 @@ public sealed class VehicleController : Component
     }
 
     private void ApplyTyre(RigidBody b, Wheel w, Vector3 up, Quaternion rotation, Vector3 centre,
-        float share, Vector3 gravity, float drive, float brakeForce, float dt)
+        float share, Vector3 gravity, float drive, float brakeForce, Vector3 drift, float dt)
     {
         var n = w.ContactNormal;
         float s = MathF.Sin(w.SteerAngle * (MathF.PI / 180f)), c = MathF.Cos(w.SteerAngle * (MathF.PI / 180f));
@@ -400,11 +462,21 @@ public sealed class VehicleController : Component
         float lat = holdLat - vLat * stiff;
         float lon;
         bool locked = handbrake && w.Handbrake;
-        if (locked)
+        if (parked)
         {
-            lon = Math.Clamp(holdLong - vLong * stiff, -limit, limit);
-            float latLimit = limit * Settings.LockedGrip;
-            lat = Math.Clamp(lat, -latLimit, latLimit);
+            // The brakes hold every wheel, and a spring draws the truck back to where it stopped,
+            // so it neither creeps nor sags down the slope.
+            float pull = share * Settings.HoldPull / (dt * dt);
+            lon = holdLong - vLong * stiff - Vector3.Dot(drift, along) * pull;
+            lat -= Vector3.Dot(drift, side) * pull;
+            w.SpinSpeed = 0f;
+        }
+        else if (locked)
+        {
+            // A locked wheel: it holds like a brake while it stands, and once it slides it grips
+            // less, as little one way as the other, so a steered truck's tail steps out.
+            lon = holdLong - vLong * stiff;
+            if (vLong * vLong + vLat * vLat > Settings.LockedSlideSpeed * Settings.LockedSlideSpeed) limit *= Settings.LockedGrip;
             w.SpinSpeed = 0f;
         }
         else
@@ -428,6 +500,17 @@ public sealed class VehicleController : Component
         // Push a little above the contact patch, toward the height of the centre of mass.
         var point = w.ContactPoint + up * (Settings.TyreForceHeight * Vector3.Dot(centre - w.ContactPoint, up));
         b.AddForceAtPosition(along * lon + side * lat, point);
+    }
+
+    /// <summary>The part of <paramref name="velocity"/> along the nose, both laid in the plane
+    /// whose normal is <paramref name="normal"/>.</summary>
+    private static float AlongGround(Vector3 velocity, Vector3 nose, Vector3 normal)
+    {
+        var flatNose = nose - normal * Vector3.Dot(nose, normal);
+        float len = flatNose.Length();
+        if (len < 1e-3f) return 0f;
+        var flatVelocity = velocity - normal * Vector3.Dot(velocity, normal);
+        return Vector3.Dot(flatVelocity, flatNose / len);
     }
 
     private void LimitRoll(RigidBody b, Vector3 nose)

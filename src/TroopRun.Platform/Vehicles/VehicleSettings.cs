@@ -10,9 +10,14 @@ public sealed class VehicleSettings
     /// <summary>Metres the wheel may travel below its mount point.</summary>
     public float SuspensionTravel = 0.45f;
 
-    /// <summary>Hold the truck with the handbrake when no pedal is pressed below <see cref="HoldSpeed"/> m/s.</summary>
+    /// <summary>Hold the truck on its brakes once it rolls slower than <see cref="HoldSpeed"/> m/s
+    /// with no pedal pressed, until a pedal is pressed (the parking hold).</summary>
     public bool HoldWhenParked = true;
     public float HoldSpeed = 1.2f;
+
+    /// <summary>While parked, the fraction of its drift from where it stopped that the hold takes
+    /// back per step (squared steps): a stiff spring that keeps it from creeping.</summary>
+    public float HoldPull = 0.05f;
 
     /// <summary>Bounce frequency of the loaded body on its springs, Hz.</summary>
     public float SuspensionFrequency = 1.5f;
@@ -38,14 +43,25 @@ public sealed class VehicleSettings
     /// stiffness of the grip below the friction limit.</summary>
     public float GripStiffness = 0.45f;
 
-    /// <summary>Sideways grip of a wheel locked by the handbrake, as a fraction.</summary>
-    public float LockedGrip = 0.45f;
+    /// <summary>Grip of a wheel locked by the handbrake once it slides, as a fraction of its rolling
+    /// grip, the same every way: the handbrake stops the truck more gently than the foot brake and
+    /// lets the tail step out when steering.</summary>
+    public float LockedGrip = 0.5f;
+
+    /// <summary>A locked wheel slides (and grips <see cref="LockedGrip"/>) above this speed over the ground, m/s.</summary>
+    public float LockedSlideSpeed = 0.5f;
 
     /// <summary>Deceleration of full brakes on grippy ground, m/s².</summary>
-    public float BrakeDeceleration = 6.5f;
+    public float BrakeDeceleration = 6.0f;
 
-    /// <summary>Rolling resistance coefficient (force per unit of wheel load).</summary>
-    public float RollingResistance = 0.012f;
+    /// <summary>Rolling resistance coefficient (force per unit of wheel load): off-road tyres.</summary>
+    public float RollingResistance = 0.015f;
+
+    /// <summary>Deceleration (m/s²) the engine's drag and exhaust brake give the loaded truck off
+    /// the pedals at <see cref="EngineBrakingFullSpeed"/> m/s and above; less, in proportion,
+    /// below. Enough to hold it under 60 km/h down a 9.5 % grade.</summary>
+    public float EngineBraking = 0.75f;
+    public float EngineBrakingFullSpeed = 16.7f;
 
     /// <summary>Half the air density times drag coefficient times frontal area: N per (m/s)².</summary>
     public float DragArea = 3.0f;

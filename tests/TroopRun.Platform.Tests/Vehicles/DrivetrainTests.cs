@@ -76,11 +76,12 @@ public class DrivetrainTests
     public void Holding_the_brake_at_a_standstill_selects_reverse_where_the_pedals_swap()
     {
         var box = new Gearbox();
-        var (drive, brake) = Hold(box, 0.2f, 0.1f, 0f, 0f, 1f);
+        // Not before half a second of brake at a standstill.
+        var (drive, brake) = Hold(box, 0.46f, 0.1f, 0f, 0f, 1f);
         Assert.Equal(1, box.Gear);
         Assert.Equal((0f, 1f), (drive, brake));
 
-        Hold(box, 0.2f, 0.1f, 0f, 0f, 1f);
+        Hold(box, 0.04f, 0.1f, 0f, 0f, 1f);
         Assert.Equal(Gearbox.Reverse, box.Gear);
         (drive, brake) = Hold(box, 0.02f, -2f, 800f, 0.3f, 0.8f);
         Assert.Equal((0.8f, 0.3f), (drive, brake));
@@ -88,7 +89,7 @@ public class DrivetrainTests
         // Throttle while rolling back brakes; at a standstill it selects first again.
         Hold(box, 1f, -2f, 800f, 1f, 0f);
         Assert.Equal(Gearbox.Reverse, box.Gear);
-        Hold(box, 0.4f, 0f, 0f, 1f, 0f);
+        Hold(box, 0.5f, 0f, 0f, 1f, 0f);
         Assert.Equal(1, box.Gear);
     }
 

@@ -103,6 +103,58 @@ public class VehicleDrivingTests
     }
 
     [Fact]
+    public void Reverse_engages_only_after_half_a_second_of_brake_at_a_standstill_and_shows_R()
+    {
+        using var host = VehicleWorld.Build(out var truck);
+        host.Seconds(0.5f);
+        Assert.Equal('N', truck.Selector);
+        host.Input.Press(Key.S);
+        host.Seconds(0.44f);
+        Assert.Equal(1, truck.Gear);
+        Assert.False(truck.Reversing);
+        Assert.Equal('D', truck.Selector);
+        host.Seconds(0.1f);
+        Assert.True(truck.Reversing);
+        Assert.Equal('R', truck.Selector);
+    }
+
+    [Fact]
+    public void The_speed_shown_is_over_the_ground_so_a_fall_reads_nothing()
+    {
+        using var host = VehicleWorld.Build(out var truck);
+        host.Seconds(0.5f);
+        // Nose down, high above the ground, with a little forward motion.
+        truck.Place(new Vector3(0f, 200f, 0f), Mathematics.Vec.Euler(60f, 0f, 0f));
+        truck.Body!.Velocity = new Vector3(0f, 0f, 2f);
+        host.Seconds(3f);
+        Assert.True(truck.Body.Velocity.Y < -20f);
+        Assert.InRange(truck.SpeedKmh, 0f, 8f);
+    }
+
+    [Fact]
+    public void Place_puts_the_truck_at_rest_without_a_sweep_and_says_so()
+    {
+        using var host = VehicleWorld.Build(out var truck);
+        host.Input.Press(Key.W);
+        host.Seconds(6f);
+        host.Input.Release(Key.W);
+        int placed = 0;
+        truck.Placed += () => placed++;
+        var at = new Vector3(50f, TruckPreset.RideHeight, -80f);
+        var facing = Mathematics.Vec.Euler(0f, 90f, 0f);
+        truck.Place(at, facing);
+        Assert.Equal(1, placed);
+        Assert.Equal(Vector3.Zero, truck.Body!.Velocity);
+        Assert.Equal(Vector3.Zero, truck.Body.AngularVelocity);
+        Assert.Equal(at, truck.Body.PreviousPosition);
+        Assert.Equal(at, truck.Body.InterpolatedPose(0.5f).Position);
+        Assert.Equal(1, truck.Gear);
+        host.Seconds(2f);
+        Assert.True(Vector3.Distance(at, truck.Transform.Position) < 0.3f);
+        Assert.True(truck.SpeedKmh < 0.5f);
+    }
+
+    [Fact]
     public void The_handbrake_locks_the_rear_wheels_and_stops_the_truck()
     {
         using var host = VehicleWorld.Build(out var truck);

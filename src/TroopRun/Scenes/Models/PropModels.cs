@@ -93,7 +93,7 @@ public static class PropModels
         var tent = Paint(Tent);
         var sand = Paint(Sandbag);
         var wood = Paint(Wood);
-        foreach (var (x, z, yaw) in new[] { (-10f, 5f, 0f), (-10f, -4f, 0f), (10f, -6f, 90f) })
+        foreach (var (x, z, yaw) in new[] { (-10f, 7.5f, 0f), (-10f, -6.5f, 0f), (10f, -5f, 90f) })
         {
             var t = Pivot(scene, root, "Tent", new(x, 0, z), new(0, yaw, 0));
             Part(scene, t, "Body", Box(4f, 1.6f, 5f), tent, new(0, 0.8f, 0));
