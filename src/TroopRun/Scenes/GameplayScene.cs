@@ -182,18 +182,19 @@ public static class GameplayScene
 
         var levels = destination.AddComponent(new LevelsHandler
         {
-            PlayerTruck = truckObject, PickUpPoint = pickUp, MTroops = troops, Water = water, ArrowIndicator = arrow,
-            Stop1 = switchables["Stop1"], Stop2 = switchables["Stop2"], Stop3 = switchables["Stop3"],
-            Stop4 = switchables["Stop4"], Stop5 = switchables["Stop5"], Stop6 = switchables["Stop6"],
-            Stop11 = switchables["Stop11"], Stop22 = switchables["Stop22"], Stop33 = switchables["Stop33"],
-            Stop44 = switchables["Stop44"], Stop55 = switchables["Stop55"], Stop66 = switchables["Stop66"],
-            fourthHouse = switchables["fourthHouse"], SecondHouse = switchables["SecondHouse"], FirstHouse = switchables["FirstHouse"],
-            WAterHAndlerCollider = shoreWall, Rain = rain, Snow = snow, dirct = light, Terrainn = terrain, SceneSky = look,
-            tex1 = assets.TextureSets[0], tex2 = assets.TextureSets[1], tex3 = assets.TextureSets[2], tex4 = assets.TextureSets[3],
-            tex5 = assets.TextureSets[4], tex6 = assets.TextureSets[5], tex7 = assets.TextureSets[6], tex8 = assets.TextureSets[7],
-            tex9 = assets.TextureSets[8], tex10 = assets.TextureSets[9],
+            PlayerTruck = truckObject, PickUpPoint = pickUp, MTroops = troops, ArrowIndicator = arrow,
+            dirct = light, Terrainn = terrain, SceneSky = look,
             SkyBoxGreen = assets.SkyGreen, SkyBoxOffRoad = assets.SkyOffRoad, skyBoxSnow = assets.SkySnow, skyBoxNight = assets.SkyNight,
         });
+        LevelFlowWiring.Switchables(levels, s => s switch
+        {
+            Switchable.WAterHAndlerCollider => shoreWall,
+            Switchable.Rain => rain,
+            Switchable.Snow => snow,
+            Switchable.Water => water,
+            _ => switchables[s.ToString()],
+        });
+        LevelFlowWiring.TextureSets(levels, assets.TextureSets);
 
         // HUD and panels.
         ui = GameplayUi.Build(scene, new GameplayUiInputs

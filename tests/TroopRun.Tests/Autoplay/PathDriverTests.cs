@@ -11,17 +11,12 @@ namespace TroopRun.Tests.Autoplay;
 
 public class PathDriverTests(ITestOutputHelper output)
 {
-    private sealed class FlatGround(Action<Scene> build) : IGame
-    {
-        public void Configure(Engine engine) => engine.Scenes.Register(0, "flat", build);
-    }
-
     /// <summary>Flat ground, the truck at the origin facing +z (or <paramref name="yaw"/>), a driver on it.</summary>
-    private static HeadlessHost World(out VehicleController truck, out PathDriver driver, float yaw = 0f, Vector3? start = null, Action<Scene>? more = null)
+    private static GameTestHost World(out VehicleController truck, out PathDriver driver, float yaw = 0f, Vector3? start = null, Action<Scene>? more = null)
     {
         VehicleController? t = null;
         PathDriver? d = null;
-        var host = new HeadlessHost(new FlatGround(scene =>
+        var host = GameTestHost.OfScenes([scene =>
         {
             var ground = scene.Create("Ground");
             ground.Transform.Position = new Vector3(0f, -1f, 0f);
@@ -30,7 +25,7 @@ public class PathDriverTests(ITestOutputHelper output)
             d = t.GameObject.AddComponent<PathDriver>();
             d.Vehicle = t;
             more?.Invoke(scene);
-        })) { FrameTime = 0.02 };
+        }], 0.02);
         truck = t!;
         driver = d!;
         return host;
@@ -38,12 +33,12 @@ public class PathDriverTests(ITestOutputHelper output)
 
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
-    private bool DriveUntilArrived(HeadlessHost host, VehicleController truck, PathDriver driver, float seconds)
+    private bool DriveUntilArrived(GameTestHost host, VehicleController truck, PathDriver driver, float seconds)
     {
         int frames = (int)(seconds / 0.02f);
         for (int i = 0; i < frames; i++)
         {
-            host.Step();
+            host.Steps(1);
             if (i % 100 == 0) output.WriteLine($"t={i * 0.02f:F0}s {driver.Mode} pos={truck.Transform.Position:F1} v={truck.SpeedKmh:F1} gear={truck.Gear} steer={truck.Steer:F2} left={driver.DistanceToStop:F1}");
             if (driver.Arrived) return true;
         }
@@ -64,7 +59,7 @@ public class PathDriverTests(ITestOutputHelper output)
         Assert.True(Flat(truck.Transform.Position, end) < 3f, $"stopped {Flat(truck.Transform.Position, end)} m away");
 
         // It holds there.
-        host.Step(150);
+        host.Steps(150);
         Assert.True(Flat(truck.Transform.Position, end) < 3f);
         Assert.True(truck.SpeedKmh < 1f);
         Assert.True(driver.Arrived);
@@ -86,7 +81,7 @@ public class PathDriverTests(ITestOutputHelper output)
         float worst = 0f;
         for (int i = 0; i < 4000 && !driver.Arrived; i++)
         {
-            host.Step();
+            host.Steps(1);
             worst = MathF.Max(worst, DistanceToLine(road, truck.Transform.Position));
         }
         Assert.True(driver.Arrived);
@@ -154,7 +149,7 @@ public class PathDriverTests(ITestOutputHelper output)
             using var host = World(out var truck, out var driver);
             var end = new Vector3(-40f, 0f, 60f);
             driver.Reset(new[] { Vector3.Zero, new Vector3(0f, 0f, 60f), end }, end);
-            host.Step(1500);
+            host.Steps(1500);
             return (truck.Transform.Position, truck.Transform.Rotation);
         }
         Assert.Equal(Run(), Run());
@@ -167,7 +162,7 @@ public class PathDriverTests(ITestOutputHelper output)
         Assert.Throws<ArgumentException>(() => driver.Reset(new[] { new Vector3(float.NaN, 0f, 0f) }, Vector3.Zero));
         driver.Reset(Array.Empty<Vector3>(), new Vector3(0f, 0f, 30f));
         Assert.Single(driver.Points);
-        host.Step(100);
+        host.Steps(100);
         Assert.True(truck.ForwardSpeed > 1f);
         driver.Stop();
         Assert.True(truck.InputEnabled);

@@ -16,32 +16,25 @@ public sealed class BootFixture : IDisposable
 {
     public const double Frame = 1.0 / 60;
 
-    public HeadlessHost Host { get; }
-    public MemoryPreferenceStore Store { get; } = new();
-    public List<string> LogLines { get; } = new();
+    public GameTestHost Game { get; }
+    public HeadlessHost Host => Game.Host;
+    public MemoryPreferenceStore Store => Game.Store;
+    /// <summary>The log's texts so far, in order.</summary>
+    public List<string> LogLines => Game.Lines.ConvertAll(l => l.Text);
 
     public BootFixture(int startScene = 0, int? coins = null, Action<Engine>? configure = null)
     {
-        GameState.ResetProcessWide();
-        if (coins is int c) Store.SetInt(Progress.SavedKeys.TotalCoins, c);
-        var log = new Log { Console = false };
-        log.AddListener((_, text) => LogLines.Add(text));
-        Host = new HeadlessHost(new Game(configure), Store, log: log, startScene: startScene) { FrameTime = Frame };
-    }
-
-    private sealed class Game(Action<Engine>? configure) : IGame
-    {
-        public void Configure(Engine engine)
-        {
-            configure?.Invoke(engine);
-            engine.Scenes.Register(TroopRunGame.BootScene, "Boot", Scenes.BootScene.Build);
-            engine.Scenes.Register(TroopRunGame.MenuScene, "Menu", scene =>
+        Game = new GameTestHost(startScene, frame: Frame, configure: configure,
+            seed: store => { if (coins is int c) store.SetInt(Progress.SavedKeys.TotalCoins, c); },
+            standIns: new Dictionary<int, Action<Scene>>
             {
-                var canvas = scene.Create("MenuCanvas");
-                canvas.AddComponent<Canvas>();
-                Scenes.MenuExtras.Build(scene, canvas);
+                [TroopRunGame.MenuScene] = scene =>
+                {
+                    var canvas = scene.Create("MenuCanvas");
+                    canvas.AddComponent<Canvas>();
+                    Scenes.MenuExtras.Build(scene, canvas);
+                },
             });
-        }
     }
 
     public Engine Engine => Host.Engine;
@@ -49,9 +42,9 @@ public sealed class BootFixture : IDisposable
     public MobileAds Ads => MobileAds.Of(Engine);
     public AdsScript Script => AdsScript.instance!;
 
-    public void StepSeconds(double seconds) => Host.Step((int)Math.Round(seconds / Frame), Frame);
+    public void StepSeconds(double seconds) => Game.Seconds(seconds);
 
-    public bool StepUntil(Func<bool> condition, double maxSeconds = 20) => Host.StepUntil(condition, (int)(maxSeconds / Frame));
+    public bool StepUntil(Func<bool> condition, double maxSeconds = 20) => Game.StepUntil(condition, maxSeconds);
 
     /// <summary>Runs the boot scene's three seconds: the stand-in menu is then the active scene.</summary>
     public void ToMenu()
@@ -67,10 +60,7 @@ public sealed class BootFixture : IDisposable
     }
 
     /// <summary>Runs what a click on <paramref name="button"/> runs.</summary>
-    public static void Click(Button button)
-    {
-        foreach (var action in button.OnClick.ToArray()) action();
-    }
+    public static void Click(Button button) => GameTestHost.RunClick(button);
 
     public Button Button(string name) => Scene.Find(name)!.GetComponent<Button>()!;
 
@@ -78,5 +68,5 @@ public sealed class BootFixture : IDisposable
 
     public int Count(string line) => LogLines.Count(l => l == line);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Game.Dispose();
 }

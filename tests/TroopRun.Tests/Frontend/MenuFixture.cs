@@ -21,11 +21,8 @@ public sealed class MenuFixture : IDisposable
 
     public MenuFixture(Action<IPreferenceStore>? seed = null, bool debug = false, bool noAds = false)
     {
-        GameState.ResetProcessWide();
-        seed?.Invoke(Store);
-        var game = new TroopRunGame(new GameSettings { Debug = debug, NoAds = noAds });
-        Host = new HeadlessHost(new StandInGameplay(game), Store, Input, startScene: TroopRunGame.MenuScene);
-        Host.Log.AddListener((level, text) => Lines.Add((level, text)));
+        Game = new GameTestHost(TroopRunGame.MenuScene, new GameSettings { Debug = debug, NoAds = noAds }, Frame, seed,
+            standIns: new Dictionary<int, Action<Scene>> { [TroopRunGame.GameplayScene] = s => s.Create("GameplayStandIn") });
         Host.Step();
         KeepPromotionAway();
     }
@@ -41,16 +38,17 @@ public sealed class MenuFixture : IDisposable
         }
     }
 
-    public MemoryPreferenceStore Store { get; } = new();
-    public ScriptedInput Input { get; } = new();
-    public HeadlessHost Host { get; }
+    public GameTestHost Game { get; }
+    public MemoryPreferenceStore Store => Game.Store;
+    public ScriptedInput Input => Game.Input;
+    public HeadlessHost Host => Game.Host;
     public Engine Engine => Host.Engine;
-    public List<(LogLevel Level, string Text)> Lines { get; } = new();
+    public List<(LogLevel Level, string Text)> Lines => Game.Lines;
 
     public Scene Scene => Engine.Scenes.Active!;
     public bool InGameplay => Scene.Index == TroopRunGame.GameplayScene;
-    public GameObject Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
-    public T One<T>() where T : class => Assert.Single(Scene.FindAll<T>());
+    public GameObject Find(string name) => Game.Find(name);
+    public T One<T>() where T : class => Game.One<T>();
     public MainUIController Ui => One<MainUIController>();
     public LevelSelect Select => One<LevelSelect>();
     public LevelHandlerLock Lock => One<LevelHandlerLock>();
@@ -60,20 +58,11 @@ public sealed class MenuFixture : IDisposable
     public Button Level(int number) => Button("Level" + number);
     public string Balance => Select.TotalCoins!.Value;
 
-    public void Steps(int frames) => Host.Step(frames, Frame);
-    public void Seconds(double seconds) => Host.Step((int)Math.Round(seconds / Frame), Frame);
+    public void Steps(int frames) => Game.Steps(frames);
+    public void Seconds(double seconds) => Game.Seconds(seconds);
 
     /// <summary>A pointer click at the centre of the control, as the player makes it.</summary>
-    public void Click(Selectable control)
-    {
-        Steps(1); // lay out what was just shown
-        var r = control.ScreenRect;
-        Input.MousePosition = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Input.PressMouse(MouseButton.Left);
-        Steps(1);
-        Input.ReleaseMouse(MouseButton.Left);
-        Steps(2); // the click lands in the UI pass; what it shows starts in the next frame
-    }
+    public void Click(Selectable control) => Game.Click(control);
 
     public void Click(string name) => Click(Button(name));
 
@@ -90,16 +79,7 @@ public sealed class MenuFixture : IDisposable
         KeepPromotionAway();
     }
 
-    public IEnumerable<string> LinesAt(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
+    public IEnumerable<string> LinesAt(LogLevel level) => Game.LinesAt(level);
 
-    public void Dispose() => Host.Dispose();
-
-    private sealed class StandInGameplay(TroopRunGame game) : IGame
-    {
-        public void Configure(Engine engine)
-        {
-            game.Configure(engine);
-            engine.Scenes.Register(TroopRunGame.GameplayScene, "Gameplay", s => s.Create("GameplayStandIn"));
-        }
-    }
+    public void Dispose() => Game.Dispose();
 }

@@ -25,18 +25,22 @@ public sealed class PlayFixture : IDisposable
         Func<int, TroopRun.Scenes.Landscape.RouteFinder>? routes = null)
     {
         this.routes = routes;
-        GameState.ResetProcessWide();
-        seed?.Invoke(Store);
         this.truckSetup = truckSetup;
-        Host = new HeadlessHost(new Game(this), Store, Input, startScene: TroopRunGame.GameplayScene) { FrameTime = Frame };
+        // The menu scene is the real one; the boot scene is an empty stand-in.
+        Game = new GameTestHost(TroopRunGame.GameplayScene, frame: Frame, seed: seed, standIns: new Dictionary<int, Action<Scene>>
+        {
+            [TroopRunGame.BootScene] = s => s.Create("BootStandIn"),
+            [TroopRunGame.GameplayScene] = BuildGameplay,
+        });
     }
 
     private readonly Action<VehicleController>? truckSetup;
     private readonly Func<int, TroopRun.Scenes.Landscape.RouteFinder>? routes;
 
-    public MemoryPreferenceStore Store { get; } = new();
-    public ScriptedInput Input { get; } = new();
-    public HeadlessHost Host { get; }
+    public GameTestHost Game { get; }
+    public MemoryPreferenceStore Store => Game.Store;
+    public ScriptedInput Input => Game.Input;
+    public HeadlessHost Host => Game.Host;
     public Engine Engine => Host.Engine;
     public Scene Scene => Engine.Scenes.Active!;
 
@@ -49,38 +53,20 @@ public sealed class PlayFixture : IDisposable
 
     public float TimeScale => Engine.Time.TimeScale;
 
-    public void Steps(int frames) => Host.Step(frames, Frame);
+    public void Steps(int frames) => Game.Steps(frames);
 
     /// <summary>Runs the bound operations of a button, as a click does.</summary>
-    public void Press(Button button)
-    {
-        foreach (var action in button.OnClick.ToArray()) action();
-    }
+    public void Press(Button button) => GameTestHost.RunClick(button);
 
     /// <summary>A key that goes down in the next frame; the frame is stepped.</summary>
-    public void Tap(Key key)
-    {
-        Input.Tap(key);
-        Steps(1);
-    }
+    public void Tap(Key key) => Game.Tap(key);
 
     /// <summary>Holds the pointer on the control (after a layout pass) and steps a frame.</summary>
-    public void PointerDown(Selectable control)
-    {
-        Steps(1);
-        var r = control.ScreenRect;
-        Input.MousePosition = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Input.PressMouse(MouseButton.Left);
-        Steps(1);
-    }
+    public void PointerDown(Selectable control) => Game.PointerDown(control);
 
-    public void PointerUp()
-    {
-        Input.ReleaseMouse(MouseButton.Left);
-        Steps(1);
-    }
+    public void PointerUp() => Game.PointerUp();
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Game.Dispose();
 
     private void BuildGameplay(Scene scene)
     {
@@ -107,15 +93,5 @@ public sealed class PlayFixture : IDisposable
             MinimapWorldSize = new Vector2(700, 700),
             Routes = routes,
         });
-    }
-
-    private sealed class Game(PlayFixture fixture) : IGame
-    {
-        public void Configure(Engine engine)
-        {
-            new TroopRunGame().Configure(engine);
-            engine.Scenes.Register(TroopRunGame.BootScene, "BootStandIn", s => s.Create("BootStandIn"));
-            engine.Scenes.Register(TroopRunGame.GameplayScene, "Gameplay", fixture.BuildGameplay);
-        }
     }
 }

@@ -18,18 +18,22 @@ public sealed class SoundFixture : IDisposable
 {
     public SoundFixture(Action<IPreferenceStore>? seed = null, bool soundObjectFirst = true, int startScene = 1)
     {
-        GameState.ResetProcessWide();
-        seed?.Invoke(Store);
         this.soundObjectFirst = soundObjectFirst;
-        Host = new HeadlessHost(new Game(this), Store, Input, startScene: startScene) { FrameTime = 1.0 / 60 };
+        Game = GameTestHost.OfScenes(
+        [
+            s => SoundObjects.Add(SoundAndQuit.AddSoundManager(s)),   // boot-like: only the sound object
+            BuildMenu,                                                 // menu-like
+            s => s.Create("Elsewhere"),
+        ], 1.0 / 60, seed, startScene);
         Host.Step();
     }
 
     private readonly bool soundObjectFirst;
 
-    public MemoryPreferenceStore Store { get; } = new();
-    public ScriptedInput Input { get; } = new();
-    public HeadlessHost Host { get; }
+    public GameTestHost Game { get; }
+    public MemoryPreferenceStore Store => Game.Store;
+    public ScriptedInput Input => Game.Input;
+    public HeadlessHost Host => Game.Host;
     public Engine Engine => Host.Engine;
     public Scene Scene => Engine.Scenes.Active!;
     public bool AudioPaused => Engine.Audio.Paused;
@@ -53,12 +57,9 @@ public sealed class SoundFixture : IDisposable
         Steps(2);
     }
 
-    public void Press(Button button)
-    {
-        foreach (var action in button.OnClick.ToArray()) action();
-    }
+    public void Press(Button button) => GameTestHost.RunClick(button);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Game.Dispose();
 
     private void BuildMenu(Scene scene)
     {
@@ -84,15 +85,5 @@ public sealed class SoundFixture : IDisposable
             MainPanel = Main,
         });
         if (!soundObjectFirst) SoundObjects.Add(SoundAndQuit.AddSoundManager(scene));
-    }
-
-    private sealed class Game(SoundFixture fixture) : IGame
-    {
-        public void Configure(Engine engine)
-        {
-            engine.Scenes.Register(0, "BootLike", s => fixture.SoundObjects.Add(SoundAndQuit.AddSoundManager(s)));
-            engine.Scenes.Register(1, "MenuLike", fixture.BuildMenu);
-            engine.Scenes.Register(2, "Elsewhere", s => s.Create("Elsewhere"));
-        }
     }
 }

@@ -1,6 +1,5 @@
 using TroopRun.Mission;
 using TroopRun.Mission.Autoplay;
-using TroopRun.Platform;
 using TroopRun.Platform.Hosting;
 using TroopRun.Platform.Storage;
 using TroopRun.Progress;
@@ -10,21 +9,16 @@ namespace TroopRun.Tests.Gameplay;
 /// <summary>The real gameplay scene on the headless host, at a chosen level.</summary>
 public sealed class GameplayRun : IDisposable
 {
-    public HeadlessHost Host { get; }
-    public MemoryPreferenceStore Store { get; } = new();
-    public List<string> Lines { get; } = new();
+    public GameplayRun(int level, bool autoplay, double frame = GameTestHost.DefaultFrame) =>
+        Game = new GameTestHost(TroopRunGame.GameplayScene, new GameSettings { Autoplay = autoplay }, frame,
+            seed: store => store.SetInt(SavedKeys.CurrentLevel, level));
 
-    public GameplayRun(int level, bool autoplay)
-    {
-        GameState.ResetProcessWide();
-        Store.SetInt(SavedKeys.CurrentLevel, level);
-        var log = new Log { Console = false };
-        log.AddListener((lvl, text) => Lines.Add($"{lvl}: {text}"));
-        Host = new HeadlessHost(new TroopRunGame(new GameSettings { Autoplay = autoplay }), Store, log: log, startScene: TroopRunGame.GameplayScene);
-    }
+    public GameTestHost Game { get; }
+    public HeadlessHost Host => Game.Host;
+    public MemoryPreferenceStore Store => Game.Store;
 
-    public MissionAutoplay? Autoplay => Host.Engine.Scenes.Active!.FindAll<MissionAutoplay>().FirstOrDefault();
-    public CargoController Cargo => Host.Engine.Scenes.Active!.FindAll<CargoController>().Single();
+    public MissionAutoplay? Autoplay => Game.Scene.FindAll<MissionAutoplay>().FirstOrDefault();
+    public CargoController Cargo => Game.One<CargoController>();
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Game.Dispose();
 }

@@ -7,6 +7,7 @@ using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Storage;
 using TroopRun.Platform.Ui;
+using TroopRun.Scenes;
 
 namespace TroopRun.Tests.Mission;
 
@@ -28,9 +29,11 @@ public sealed class MissionFixture : IDisposable
     public static readonly Vector3 WaterOnZone = new(400, 50, 0);
     public static readonly Vector3 WaterOffZone = new(500, 50, 0);
 
-    public HeadlessHost Host { get; }
-    public MemoryPreferenceStore Store { get; }
-    public List<string> LogLines { get; } = new();
+    public GameTestHost Game { get; }
+    public HeadlessHost Host => Game.Host;
+    public MemoryPreferenceStore Store => Game.Store;
+    /// <summary>The log's texts so far, in order.</summary>
+    public List<string> LogLines => Game.Lines.ConvertAll(l => l.Text);
 
     public GameObject Truck = null!, Stop = null!, Troop1 = null!, MTroop4 = null!, Cameraa = null!, RccCam = null!;
     public GameObject ArmyPickUpObject = null!, Water = null!, TargetObject = null!, DestinationTargetObject = null!;
@@ -45,19 +48,12 @@ public sealed class MissionFixture : IDisposable
 
     public MissionFixture(int? level = null, Action<MissionFixture>? beforeStart = null, int? coins = null)
     {
-        GameState.ResetProcessWide();
-        Store = new MemoryPreferenceStore();
-        if (level is int n) Store.SetInt(Progress.SavedKeys.CurrentLevel, n);
-        if (coins is int c) Store.SetInt(Progress.SavedKeys.TotalCoins, c);
-        var log = new Log { Console = false };
-        log.AddListener((_, text) => LogLines.Add(text));
-        Host = new HeadlessHost(new SceneGame(Build), Store, log: log) { FrameTime = 0.02 };
+        Game = GameTestHost.OfScenes([Build], 0.02, store =>
+        {
+            if (level is int n) store.SetInt(Progress.SavedKeys.CurrentLevel, n);
+            if (coins is int c) store.SetInt(Progress.SavedKeys.TotalCoins, c);
+        });
         beforeStart?.Invoke(this);
-    }
-
-    private sealed class SceneGame(Action<Scene> build) : IGame
-    {
-        public void Configure(Engine engine) => engine.Scenes.Register(0, "mission", build);
     }
 
     private static GameObject Zone(Scene scene, string name, string tag, Vector3 at)
@@ -131,19 +127,11 @@ public sealed class MissionFixture : IDisposable
             PickUpPoint = PickUpPoint, MTroops = MTroops, ArrowIndicator = Arrow, MassageNotification = Notification,
             dirct = light, Terrainn = terrain, SceneSky = look,
             SkyBoxGreen = SkyMaterial.Day(), SkyBoxOffRoad = SkyMaterial.DustyOffRoad(), skyBoxSnow = SkyMaterial.OvercastSnow(), skyBoxNight = SkyMaterial.NightWithStars(),
-            Water = Switchables["Water"], Rain = Switchables["Rain"], Snow = Switchables["Snow"],
-            Stop1 = Switchables["Stop1"], Stop2 = Switchables["Stop2"], Stop3 = Switchables["Stop3"],
-            Stop4 = Switchables["Stop4"], Stop5 = Switchables["Stop5"], Stop6 = Switchables["Stop6"],
-            Stop11 = Switchables["Stop11"], Stop22 = Switchables["Stop22"], Stop33 = Switchables["Stop33"],
-            Stop44 = Switchables["Stop44"], Stop55 = Switchables["Stop55"], Stop66 = Switchables["Stop66"],
-            fourthHouse = Switchables["fourthHouse"], FirstHouse = Switchables["FirstHouse"], SecondHouse = Switchables["SecondHouse"],
-            WAterHAndlerCollider = Switchables["WAterHAndlerCollider"],
         });
-        for (int i = 1; i <= 10; i++)
-        {
-            var set = new[] { Texture.Solid(new Color32((byte)(i * 20), 100, 50), $"set{i}a") };
-            typeof(LevelsHandler).GetField("tex" + i)!.SetValue(Levels, set);
-        }
+        LevelFlowWiring.Switchables(Levels, s => Switchables[s.ToString()]);
+        var sets = new Texture[LevelFlowWiring.TextureSetCount][];
+        for (int i = 0; i < sets.Length; i++) sets[i] = [Texture.Solid(new Color32((byte)((i + 1) * 20), 100, 50), $"set{i + 1}a")];
+        LevelFlowWiring.TextureSets(Levels, sets);
         Failure = fail.AddComponent(new LevelFailedScript { LevelFailed = LevelFailed, PlayUi = PlayUi });
     }
 

@@ -36,7 +36,15 @@ public class RoadThemeTests
         using var f = new WorldFixture(s => road = Road(s, "road"));
         var host = f.Host;
         foreach (var flag in flags.Split(' '))
-            typeof(LevelsHandler).GetField(flag)!.SetValue(null, true);
+        {
+            switch (Enum.Parse<ThemeFlag>(flag))
+            {
+                case ThemeFlag.Cliff: LevelsHandler.Cliff = true; break;
+                case ThemeFlag.green: LevelsHandler.green = true; break;
+                case ThemeFlag.OffRoad: LevelsHandler.OffRoad = true; break;
+                case ThemeFlag.SnowR: LevelsHandler.SnowR = true; break;
+            }
+        }
         host.Step();
         Assert.Equal(shown, road.Material.MainTexture!.Name);
         Assert.False(LevelsHandler.green || LevelsHandler.OffRoad || LevelsHandler.Cliff || LevelsHandler.SnowR);
@@ -58,13 +66,11 @@ public class RoadThemeTests
     [Fact]
     public void A_flag_raised_with_no_road_waits_for_one()
     {
-        GameState.ResetProcessWide();
         using var f = new WorldFixture(s => s.Create("nothing"));
         var host = f.Host;
         LevelsHandler.OffRoad = true;
         host.Step(3);
         Assert.True(LevelsHandler.OffRoad);
-        GameState.ResetProcessWide();
     }
 
     [Fact]

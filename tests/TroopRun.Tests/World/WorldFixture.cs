@@ -9,21 +9,13 @@ namespace TroopRun.Tests.World;
 /// <summary>A host of one scene built by the test; frames of 0.02 s (one physics step each) unless changed.</summary>
 public sealed class WorldFixture : IDisposable
 {
-    public WorldFixture(Action<Scene> build, double frameTime = 0.02)
-    {
-        GameState.ResetProcessWide();
-        Host = new HeadlessHost(new Game(build)) { FrameTime = frameTime };
-    }
+    public WorldFixture(Action<Scene> build, double frameTime = 0.02) => Game = GameTestHost.OfScenes([build], frameTime);
 
-    private sealed class Game(Action<Scene> build) : IGame
-    {
-        public void Configure(Engine engine) => engine.Scenes.Register(0, "world", build);
-    }
+    public GameTestHost Game { get; }
+    public HeadlessHost Host => Game.Host;
+    public Scene Scene => Game.Scene;
 
-    public HeadlessHost Host { get; }
-    public Scene Scene => Host.Engine.Scenes.Active!;
-
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Game.Dispose();
 
     /// <summary>A floating body (no gravity) tagged <paramref name="tag"/> with a box collider on
     /// itself, far from everything.</summary>
