@@ -46,7 +46,8 @@ public sealed class Engine
     internal ComponentRegistry Registry { get; }
     internal Lifecycle Lifecycle { get; }
 
-    /// <summary>Systems that take input before the frame's <c>OnFrame</c> calls (the UI).</summary>
+    /// <summary>Systems that take input after the scene starts and before the frame's physics steps
+    /// and <c>OnFrame</c> calls (the UI, the advert services).</summary>
     public List<Action> BeforeFrame { get; } = new();
 
     /// <summary>Set by <see cref="Quit"/>; the host ends after the current frame.</summary>
@@ -93,7 +94,12 @@ public sealed class Engine
         // 3. Scene starts.
         Lifecycle.RunStarts();
 
-        // 4. Physics: whole steps of scaled time, at most MaxStepsPerFrame; the rest is dropped.
+        // 4. The UI's input pass and the services' queues, before the physics that reads what
+        // they set (an on-screen pedal pressed in this frame drives this frame's steps).
+        Time.DeltaTime = scaled;
+        for (int i = 0; i < BeforeFrame.Count; i++) BeforeFrame[i]();
+
+        // 5. Physics: whole steps of scaled time, at most MaxStepsPerFrame; the rest is dropped.
         accumulator += scaled;
         int steps = 0;
         Time.InPhysicsStep = true;
@@ -111,24 +117,23 @@ public sealed class Engine
         if (accumulator >= GameTime.PhysicsStep) accumulator %= GameTime.PhysicsStep;
         Time.Interpolation = accumulator / GameTime.PhysicsStep;
 
-        // 5. Frame calls, then due calls and routines, then late calls.
+        // 6. Frame calls, then due calls and routines, then late calls.
         Time.DeltaTime = scaled;
         Time.Time += scaled;
-        for (int i = 0; i < BeforeFrame.Count; i++) BeforeFrame[i]();
         Registry.RunFrame();
         Scheduler.RunDue();
         Registry.RunLateFrame();
 
-        // 6. Draw.
+        // 7. Draw.
         render?.Invoke();
 
-        // 7. End-of-frame routines.
+        // 8. End-of-frame routines.
         Scheduler.RunEndOfFrame();
 
-        // 8. A requested scene replaces the current one.
+        // 9. A requested scene replaces the current one.
         if (Scenes.ProcessRequest()) accumulator = 0f;
 
-        // 9. The store writes what changed.
+        // 10. The store writes what changed.
         Preferences.Commit();
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 
 namespace TroopRun.Platform.Ads;
@@ -38,6 +39,7 @@ public sealed class MobileAds
     private RewardedAd? showing;
     private long showingFrame;
     private bool rewarded, closeAsked;
+    private string rewardText = "";
     private MobileAdsOverlay? overlay;
 
     private readonly record struct Pending(RewardedAd Ad, MobileAdEvent Kind, EventArgs Payload, long Frame, double DueAt);
@@ -84,6 +86,10 @@ public sealed class MobileAds
     public double RewardAmount { get; set; } = 10;
 
     public string RewardType { get; set; } = "coins";
+
+    /// <summary>What the advert's end card tells the player they earned ("1000 coins"): the game
+    /// sets what it will credit. Null shows the reported amount and type.</summary>
+    public string? RewardShown { get; set; }
 
     /// <summary>The advert on screen, or null.</summary>
     public RewardedAd? Showing => showing;
@@ -189,6 +195,7 @@ public sealed class MobileAds
         if (!rewarded && !closeAsked && Elapsed >= AdvertSeconds)
         {
             rewarded = true;
+            rewardText = RewardShown ?? string.Create(CultureInfo.InvariantCulture, $"{RewardAmount} {RewardType}");
             Queue(ad, MobileAdEvent.EarnedReward, new Reward(RewardAmount, RewardType), 0f);
         }
         if (closeAsked || (rewarded && Elapsed >= AdvertSeconds + EndCardSeconds))
@@ -200,6 +207,6 @@ public sealed class MobileAds
             Queue(ad, MobileAdEvent.Closed, EventArgs.Empty, 0f);
             return;
         }
-        overlay?.Update(Elapsed, rewarded, RewardAmount, RewardType);
+        overlay?.Update(Elapsed, rewarded, rewardText);
     }
 }

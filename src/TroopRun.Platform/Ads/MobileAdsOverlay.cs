@@ -43,6 +43,8 @@ internal sealed class MobileAdsOverlay
         var root = scene.Create("RewardedAdvert");
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
+        // The advert owns the screen: the back key closes it as its close control does.
+        root.AddComponent(new Modal { OnBack = onClose });
         scene.Engine.Scenes.KeepAcrossLoads(root);
         var overlay = new MobileAdsOverlay(root, advertSeconds);
 
@@ -85,13 +87,13 @@ internal sealed class MobileAdsOverlay
         // A keyboard or gamepad player gets the focus on the close control.
         var ui = UiSystem.Of(scene.Engine);
         if (ui.FocusVisible) ui.Focus(closeButton);
-        overlay.Update(0f, rewarded: false, 0, "");
+        overlay.Update(0f, rewarded: false, "");
         return overlay;
     }
 
     /// <summary>Advances the countdown and the bar to <paramref name="elapsed"/>; once
-    /// <paramref name="rewarded"/>, shows what was earned.</summary>
-    public void Update(float elapsed, bool rewarded, double amount, string type)
+    /// <paramref name="rewarded"/>, shows what was earned (<paramref name="reward"/>).</summary>
+    public void Update(float elapsed, bool rewarded, string reward)
     {
         if (Root.IsDestroyed) return;
         bar.Fill = length > 0f ? elapsed / length : 1f;
@@ -99,7 +101,7 @@ internal sealed class MobileAdsOverlay
         {
             if (showsReward) return;
             showsReward = true;
-            status.Value = string.Create(CultureInfo.InvariantCulture, $"Reward earned: {amount} {type}");
+            status.Value = "Reward earned: " + reward;
             status.Color = UiPalette.Gold;
             closeLabel.Value = "Done";
             return;

@@ -35,6 +35,9 @@ internal sealed class VideoAdOverlay
         var root = scene.Create("VideoAdvert");
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
+        // The advert owns the screen: the back key skips it once skipping is allowed (no reward)
+        // and is swallowed before that.
+        root.AddComponent(new Modal { OnBack = onSkip });
         scene.Engine.Scenes.KeepAcrossLoads(root);
         var overlay = new VideoAdOverlay(root);
 

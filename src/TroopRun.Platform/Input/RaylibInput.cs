@@ -4,9 +4,12 @@ using Raylib_cs;
 namespace TroopRun.Platform.Input;
 
 /// <summary>
-/// Input read from raylib: keyboard, mouse and gamepad 0. <see cref="BeginFrame"/> takes a snapshot
-/// of what raylib polled at the end of the last frame, so every read in a frame agrees. Window host
-/// only (raylib needs its window to report input).
+/// Input read from raylib: keyboard, mouse and gamepad 0. <see cref="BeginFrame"/> queues what
+/// raylib polled at the end of the last frame as events and applies them (<see cref="InputQueue"/>),
+/// so every read in a frame agrees. Key presses come from raylib's own queue of pressed keys, which
+/// keeps a key that went down and up again between two polls: such a quick tap still counts as one
+/// press. Mouse and gamepad buttons come from raylib's state (it keeps no queue of them).
+/// Window host only (raylib needs its window to report input).
 /// </summary>
 public sealed class RaylibInput : IInput
 {
@@ -29,11 +32,13 @@ public sealed class RaylibInput : IInput
 
     private const int Pad = 0;
 
-    private readonly bool[] held = new bool[(int)Key.Count];
-    private readonly bool[] down = new bool[(int)Key.Count];
-    private readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
-    private readonly bool[] padHeld = new bool[(int)GamepadButton.Count];
-    private readonly bool[] padDown = new bool[(int)GamepadButton.Count];
+    private static readonly int[] fromRaylib = BuildReverseMap();
+
+    private const int KeyCount = (int)Key.Count;
+    private const int MouseBase = KeyCount;
+    private const int PadBase = MouseBase + 3;
+
+    private readonly InputQueue queue = new(PadBase + (int)GamepadButton.Count);
     private readonly float[] axes = new float[(int)GamepadAxis.Count];
 
     public Vector2 MousePosition { get; private set; }
@@ -48,32 +53,39 @@ public sealed class RaylibInput : IInput
 
     public void BeginFrame()
     {
+        // Keys: every press raylib saw since the last poll, in order, then the releases.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            int ours = (uint)k < (uint)fromRaylib.Length ? fromRaylib[k] : 0;
+            if (ours > 0) queue.Enqueue(ours, true);
+        }
         for (int i = 1; i < keyMap.Length; i++)
         {
             var k = keyMap[i];
             if (k == KeyboardKey.Null) continue;
-            down[i] = Raylib.IsKeyPressed(k);
-            held[i] = Raylib.IsKeyDown(k);
+            bool isDown = Raylib.IsKeyDown(k);
+            if (isDown != queue.HeldAfterQueue(i)) queue.Enqueue(i, isDown);
         }
         for (int b = 0; b < 3; b++)
         {
             var mb = (Raylib_cs.MouseButton)b;
-            mouseDown[b] = Raylib.IsMouseButtonPressed(mb);
-            mouseHeld[b] = Raylib.IsMouseButtonDown(mb);
-            mouseUp[b] = Raylib.IsMouseButtonReleased(mb);
+            if (Raylib.IsMouseButtonPressed(mb)) queue.Enqueue(MouseBase + b, true);
+            bool isDown = Raylib.IsMouseButtonDown(mb);
+            if (isDown != queue.HeldAfterQueue(MouseBase + b)) queue.Enqueue(MouseBase + b, isDown);
         }
         MousePosition = Raylib.GetMousePosition();
         MouseWheel = Raylib.GetMouseWheelMove();
         WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         GamepadAvailable = Raylib.IsGamepadAvailable(Pad);
+        for (int b = 0; b < padMap.Length; b++)
+        {
+            bool isDown = GamepadAvailable && Raylib.IsGamepadButtonDown(Pad, padMap[b]);
+            if (GamepadAvailable && Raylib.IsGamepadButtonPressed(Pad, padMap[b])) queue.Enqueue(PadBase + b, true);
+            if (isDown != queue.HeldAfterQueue(PadBase + b)) queue.Enqueue(PadBase + b, isDown);
+        }
         if (GamepadAvailable)
         {
-            for (int b = 0; b < padMap.Length; b++)
-            {
-                padDown[b] = Raylib.IsGamepadButtonPressed(Pad, padMap[b]);
-                padHeld[b] = Raylib.IsGamepadButtonDown(Pad, padMap[b]);
-            }
             for (int a = 0; a < axes.Length; a++)
             {
                 float v = Raylib.GetGamepadAxisMovement(Pad, (Raylib_cs.GamepadAxis)a);
@@ -82,22 +94,29 @@ public sealed class RaylibInput : IInput
                 axes[a] = float.IsFinite(v) ? Math.Clamp(v, a >= (int)GamepadAxis.LeftTrigger ? 0f : -1f, 1f) : 0f;
             }
         }
-        else
-        {
-            Array.Clear(padDown);
-            Array.Clear(padHeld);
-            Array.Clear(axes);
-        }
+        else Array.Clear(axes);
+        queue.BeginFrame();
     }
 
-    public bool GetKeyDown(Key key) => (uint)key < (uint)down.Length && down[(int)key];
-    public bool GetKey(Key key) => (uint)key < (uint)held.Length && held[(int)key];
-    public bool GetMouseButtonDown(MouseButton b) => mouseDown[(int)b];
-    public bool GetMouseButton(MouseButton b) => mouseHeld[(int)b];
-    public bool GetMouseButtonUp(MouseButton b) => mouseUp[(int)b];
-    public bool GetGamepadButtonDown(GamepadButton b) => (uint)b < (uint)padDown.Length && padDown[(int)b];
-    public bool GetGamepadButton(GamepadButton b) => (uint)b < (uint)padHeld.Length && padHeld[(int)b];
+    public bool GetKeyDown(Key key) => (uint)key < KeyCount && queue.Down((int)key);
+    public bool GetKey(Key key) => (uint)key < KeyCount && queue.Held((int)key);
+    public bool GetMouseButtonDown(MouseButton b) => queue.Down(MouseBase + (int)b);
+    public bool GetMouseButton(MouseButton b) => queue.Held(MouseBase + (int)b);
+    public bool GetMouseButtonUp(MouseButton b) => queue.Up(MouseBase + (int)b);
+    public bool GetGamepadButtonDown(GamepadButton b) => (uint)b < (uint)GamepadButton.Count && queue.Down(PadBase + (int)b);
+    public bool GetGamepadButton(GamepadButton b) => (uint)b < (uint)GamepadButton.Count && queue.Held(PadBase + (int)b);
     public float GetGamepadAxis(GamepadAxis axis) => (uint)axis < (uint)axes.Length ? axes[(int)axis] : 0f;
+
+    private static int[] BuildReverseMap()
+    {
+        var map = new int[512];
+        for (int i = 1; i < keyMap.Length; i++)
+        {
+            int k = (int)keyMap[i];
+            if (k > 0 && k < map.Length) map[k] = i;
+        }
+        return map;
+    }
 
     private static KeyboardKey[] BuildKeyMap()
     {

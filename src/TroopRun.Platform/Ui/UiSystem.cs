@@ -16,6 +16,11 @@ namespace TroopRun.Platform.Ui;
 /// and a release on the same control. Keys: arrows or the d-pad show the focus and move it to the
 /// nearest visible control in that direction; Enter or the gamepad's South button presses the
 /// focused control (Space never does: it is the handbrake).</para>
+/// <para>Modals (<see cref="Modal"/>): while one is shown, only the controls inside the top one (the
+/// one drawn last) take the pointer, the focus and Enter; everything else counts as covered. When a
+/// modal opens, the focus moves into it (shown unless the pointer opened it); when it closes, the
+/// focus goes back where it was. The back key goes to the top modal when it has a back action,
+/// otherwise to the game through <see cref="BackPressed"/>.</para>
 /// </summary>
 public sealed class UiSystem
 {
@@ -27,6 +32,12 @@ public sealed class UiSystem
     private readonly List<Canvas> canvases = new();
     private readonly List<Item> items = new();
     private readonly List<Selectable> candidates = new();
+    private readonly List<Modal> modals = new();
+    private readonly List<(Modal Modal, Selectable? FocusBefore)> opened = new();
+    private int modalStart = -1, modalEnd = -1;
+    private Modal? topModal;
+    private bool pointerLast;
+    private long backFrame = -1, backTakenFrame = -1;
     private UiRenderer? renderer;
     private int layoutStamp;
     private float stickX, stickY;
@@ -75,6 +86,44 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
 
+    internal void Register(Modal modal)
+    {
+        if (!modals.Contains(modal)) modals.Add(modal);
+    }
+
+    internal void Unregister(Modal modal) => modals.Remove(modal);
+
+    /// <summary>The modal on top as of the last layout pass (the one that takes input), or null.</summary>
+    public Modal? TopModal => topModal;
+
+    /// <summary>Some modal is shown right now (read live, not from the last layout).</summary>
+    public bool AnyModalOpen
+    {
+        get
+        {
+            for (int i = 0; i < modals.Count; i++)
+                if (modals[i].IsOpen) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The back key (Escape, or the gamepad's B) went down in this frame and no modal
+    /// took it. Components that act on the back key read this instead of the key.</summary>
+    public bool BackPressed
+    {
+        get
+        {
+            long frame = engine.Time.FrameCount;
+            if (backTakenFrame == frame) return false;
+            if (backFrame == frame) return true;
+            return BackKeyDown(engine.Input) && !(topModal is { OnBack: not null } && topModal.IsOpen);
+        }
+    }
+
+    /// <summary>Escape or the gamepad's East button (B) went down in this frame.</summary>
+    public static bool BackKeyDown(IInput input) =>
+        input.GetKeyDown(Key.Escape) || (input.GamepadAvailable && input.GetGamepadButtonDown(GamepadButton.East));
+
     /// <summary>Moves the focus to <paramref name="control"/> and shows it (null clears it).</summary>
     public void Focus(Selectable? control)
     {
@@ -90,8 +139,50 @@ public sealed class UiSystem
         Layout(size.X, size.Y);
         if (Pressed != null && !IsLaidOut(Pressed)) Release(Pressed, click: false);
         if (Focused != null && !IsLaidOut(Focused)) Focused = null;
+        UpdateModals();
+        UpdateBack();
         UpdatePointer();
         UpdateKeys();
+    }
+
+    /// <summary>Follows the stack: a modal that opened takes the focus, one that closed gives it back.</summary>
+    private void UpdateModals()
+    {
+        Selectable? restore = null;
+        bool closed = false;
+        for (int i = opened.Count - 1; i >= 0; i--)
+        {
+            if (opened[i].Modal.IsOpen && IsInLayout(opened[i].Modal)) continue;
+            if (i == opened.Count - 1) restore = opened[i].FocusBefore;
+            opened.RemoveAt(i);
+            closed = true;
+        }
+        var top = topModal;
+        if (top != null && (opened.Count == 0 || opened[^1].Modal != top))
+        {
+            opened.Add((top, Focused));
+            if (Pressed != null && !InTopModal(Pressed)) Release(Pressed, click: false);
+            var first = top.DefaultFocus is { } d && IsLaidOut(d) && InTopModal(d) ? d : FirstInTopModal();
+            Focused = first;
+            if (first != null) FocusVisible = !pointerLast;
+        }
+        else if (closed && restore != null && IsLaidOut(restore) && Reachable(restore)) Focused = restore;
+    }
+
+    private bool IsInLayout(Modal m) => m == topModal || modalOrder.Contains(m);
+
+    private void UpdateBack()
+    {
+        var input = engine.Input;
+        if (!BackKeyDown(input)) return;
+        pointerLast = false;
+        long frame = engine.Time.FrameCount;
+        if (topModal is { OnBack: { } back })
+        {
+            backTakenFrame = frame;
+            back();
+        }
+        else backFrame = frame;
     }
 
     /// <summary>Lays out every active canvas for a window of the given size: afterwards each
@@ -100,6 +191,9 @@ public sealed class UiSystem
     {
         layoutStamp++;
         items.Clear();
+        modalOrder.Clear();
+        modalStart = modalEnd = -1;
+        topModal = null;
         canvases.Sort(canvasOrder);
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -117,11 +211,14 @@ public sealed class UiSystem
         var components = go.Components;
         UiRect? rect = null;
         Selectable? own = null;
+        Modal? modal = null;
         for (int i = 0; i < components.Count; i++)
         {
             if (rect == null && components[i] is UiRect r) rect = r;
             else if (own == null && components[i] is Selectable s) own = s;
+            else if (modal == null && components[i] is Modal m) modal = m;
         }
+        int start = items.Count;
         var layout = !root && rect != null ? rect.Resolve(parentLayout) : parentLayout;
         var screen = canvas.ToScreen(layout);
         if (rect != null)
@@ -149,6 +246,38 @@ public sealed class UiSystem
             if (child.ActiveInHierarchy) Visit(child, layout, canvas, owner, root: false);
         }
         if (own != null) items.Add(new Item(null, own, canvas, screen, end: true));
+        if (modal != null)
+        {
+            modalOrder.Add(modal);
+            // The modal drawn last is on top; one inside another starts later and wins.
+            if (start >= modalStart)
+            {
+                modalStart = start;
+                modalEnd = items.Count;
+                topModal = modal;
+            }
+        }
+    }
+
+    private readonly List<Modal> modalOrder = new();
+
+    /// <summary>The item at <paramref name="index"/> is inside the top modal, or there is none.</summary>
+    private bool InTopModalRange(int index) => topModal == null || (index >= modalStart && index < modalEnd);
+
+    private bool InTopModal(Selectable s)
+    {
+        if (topModal == null) return true;
+        for (int i = modalStart; i < modalEnd; i++)
+            if (items[i].End && items[i].Owner == s) return true;
+        return false;
+    }
+
+    private Selectable? FirstInTopModal()
+    {
+        candidates.Clear();
+        for (int i = modalStart; i >= 0 && i < modalEnd; i++)
+            if (items[i].End && Reachable(items[i].Owner!)) candidates.Add(items[i].Owner!);
+        return candidates.Count > 0 ? First(candidates) : null;
     }
 
     private bool IsLaidOut(Selectable s) => s.LayoutStamp == layoutStamp && s.IsActive;
@@ -164,10 +293,12 @@ public sealed class UiSystem
         {
             var item = items[i];
             if (item.End || !item.Element!.IsHitTarget || !Contains(item.Screen, point)) continue;
+            if (!InTopModalRange(i)) continue;
             overUi = true;
             return item.Owner;
         }
-        overUi = false;
+        // A modal covers the whole screen for input, even where it draws nothing.
+        overUi = topModal != null;
         return null;
     }
 
@@ -192,6 +323,7 @@ public sealed class UiSystem
 
         if (input.GetMouseButtonDown(MouseButton.Left))
         {
+            pointerLast = true;
             Focused = null;
             FocusVisible = false;
             PointerCaptured = over;
@@ -210,6 +342,7 @@ public sealed class UiSystem
         var direction = ReadDirection(input);
         if (direction != Vector2.Zero)
         {
+            pointerLast = false;
             CollectReachable();
             if (candidates.Count > 0)
             {
@@ -221,6 +354,7 @@ public sealed class UiSystem
 
         bool pad = input.GamepadAvailable;
         bool submit = input.GetKeyDown(Key.Enter) || (pad && input.GetGamepadButtonDown(GamepadButton.South));
+        if (submit) pointerLast = false;
         if (submit && Pressed == null && Focused is { } focused && FocusVisible && IsLaidOut(focused) && focused.Interactable && Reachable(focused))
         {
             Press(focused, byKey: true);

@@ -57,6 +57,8 @@ public sealed class AdsScript : Component
     protected override void OnCreate()
     {
         instance = this;
+        // The advert tells the player what the game pays, not what the service reports.
+        MobileAds.Of(Engine).RewardShown = RewardCoins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins";
         VideoAdService.Of(Engine).Initialize(Tarvo_AD_ID, TestAD);
         Invoke(LoadingMain, MenuDelaySeconds);
     }

@@ -11,6 +11,9 @@ public sealed class BonusCoinsButton : Component
 {
     public const string NotReadyNotice = "No bonus video yet — try again in a moment";
 
+    /// <summary>The notice when the run was started with adverts off (<c>--no-ads</c>).</summary>
+    public const string AdvertsOffNotice = "Bonus videos are off in this run";
+
     /// <summary>The notice shown when no advert is ready; hidden again after <see cref="ToastSeconds"/>.</summary>
     public GameObject? Toast;
 

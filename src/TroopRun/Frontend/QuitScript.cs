@@ -1,12 +1,13 @@
-using TroopRun.Platform.Input;
 using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Ui;
 
 namespace TroopRun.Frontend;
 
 /// <summary>
 /// The menu's quit dialog: the quit button or the back key opens it, its no button closes it and
 /// shows the main panel, its yes button ends the application. The back key shows the dialog over
-/// whatever the menu shows and leaves the main panel as it is.
+/// whatever the menu shows and leaves the main panel as it is; while an advert plays, the advert
+/// takes the back key instead.
 /// </summary>
 public sealed class QuitScript : Component
 {
@@ -20,7 +21,8 @@ public sealed class QuitScript : Component
 
     protected override void OnFrame()
     {
-        if (Engine.Input.GetKeyDown(Key.Escape)) quit!.SetActive(true);
+        // The back key: Escape or the gamepad's B, unless an advert on screen took it.
+        if (UiSystem.Of(Engine).BackPressed) quit!.SetActive(true);
     }
 
     public void QuitClick()

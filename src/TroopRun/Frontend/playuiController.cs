@@ -1,5 +1,6 @@
 using TroopRun.Platform.Input;
 using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Ui;
 using TroopRun.Progress;
 
 namespace TroopRun.Frontend;
@@ -32,8 +33,10 @@ public sealed class playuiController : Component
 
     protected override void OnFrame()
     {
-        // Runs while paused too: the back key always leaves for the boot scene.
-        if (Engine.Input.GetKeyDown(Key.Escape))
+        // Runs while paused too: the back key always leaves for the boot scene, unless a modal
+        // that owns the key (an advert) took it. Only Escape: the gamepad's B is left alone while
+        // driving, where one slip would end the level.
+        if (Engine.Input.GetKeyDown(Key.Escape) && UiSystem.Of(Engine).BackPressed)
         {
             Engine.Scenes.Load(TroopRunGame.BootScene);
             Time.TimeScale = 1f;

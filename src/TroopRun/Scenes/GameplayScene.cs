@@ -26,6 +26,11 @@ public static class GameplayScene
 
     public static void Build(Scene scene)
     {
+        // The game can start straight into a level: the sound setting holds from its first frame.
+        SoundAndQuit.AddSoundManager(scene);
+        // A player back from a level is not interrupted by the promotion panel.
+        Boot.PromotionPanel.NotThisRun();
+
         var world = WorldLayout.Shared;
         var assets = WorldAssets.Shared;
 

@@ -1,31 +1,35 @@
 using TroopRun.Boot;
 using TroopRun.Frontend.Menu;
+using TroopRun.Platform.Ads;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Ui;
 
 namespace TroopRun.Scenes;
 
 /// <summary>
-/// The menu's advertising extras, added to the menu's canvas: the bonus-coins control with its
-/// notice, the loader of the first rewarded advert, and the promotion panel (opened once per menu
-/// start after a few seconds, or from the "More" control) with its two buttons.
+/// The menu's advertising extras: on the main screen the bonus-coins control with its notice and
+/// the "More" control; the loader of the first rewarded advert; and the promotion panel, a modal
+/// on the menu's canvas (opened by itself once a run when the main screen shows and nothing else
+/// is open, or from "More") with its two buttons.
 /// </summary>
 public static class MenuExtras
 {
-    public static void Build(Scene scene, GameObject canvasRoot)
+    public static void Build(Scene scene, GameObject canvasRoot, GameObject mainScreen)
     {
         var holder = scene.Create("AdvertExtras", canvasRoot);
         holder.AddComponent<RewardedAdLoader>();
 
-        // Bonus coins and "More", bottom left.
-        var bonus = MenuWidgets.TextButton(scene, canvasRoot, "BonusCoins", "Bonus coins", icon: "video", style: MenuWidgets.Style.Primary, fontSize: 28f);
+        // Bonus coins and "More", bottom left of the main screen, under every dialog.
+        var bonus = MenuWidgets.TextButton(scene, mainScreen, "BonusCoins", "Bonus coins", icon: "video", style: MenuWidgets.Style.Primary, fontSize: 28f);
         bonus.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, 24f, -24f, 250f, 68f);
-        var more = MenuWidgets.TextButton(scene, canvasRoot, "More", "More", style: MenuWidgets.Style.Quiet, fontSize: 28f);
+        var more = MenuWidgets.TextButton(scene, mainScreen, "More", "More", style: MenuWidgets.Style.Quiet, fontSize: 28f);
         more.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, 288f, -24f, 130f, 68f);
 
-        var toast = MenuWidgets.Rect(scene, canvasRoot, "BonusToast").Place(UiAnchor.Bottom, 0f, -110f, 660f, 60f).GameObject;
+        // The notice stands in the row of the two controls, right of them, clear of every button.
+        var toast = MenuWidgets.Rect(scene, mainScreen, "BonusToast").Place(UiAnchor.BottomLeft, 436f, -28f, 640f, 60f).GameObject;
         toast.AddComponent(new Panel { Color = UiColor.Hex("#12160CE8"), CornerRadius = 14f, BorderColor = UiPalette.Sand, BorderWidth = 2f, BlocksInput = false });
-        MenuWidgets.Label(scene, toast, "Text", BonusCoinsButton.NotReadyNotice, 26f, bold: false);
+        bool advertsOff = scene.Engine.Options.ContainsKey(MobileAds.NoAdsOption);
+        MenuWidgets.Label(scene, toast, "Text", advertsOff ? BonusCoinsButton.AdvertsOffNotice : BonusCoinsButton.NotReadyNotice, 26f, bold: false);
         toast.SetActive(false);
 
         var bonusLogic = holder.AddComponent(new BonusCoinsButton { Toast = toast });
@@ -42,12 +46,13 @@ public static class MenuExtras
         var notNow = MenuWidgets.TextButton(scene, card, "NotNow", "Not now", style: MenuWidgets.Style.Secondary);
         notNow.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.Bottom, -130f, -32f, 220f, 70f);
         notNow.OnClick.Add(() => inter.CloseAd(panel));
+        panel.GetComponent<Modal>()!.DefaultFocus = notNow;
         var close = MenuWidgets.IconButton(scene, card, "Close", "close", MenuWidgets.Style.Quiet);
         close.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopRight, -14f, 14f, 56f, 56f);
         close.OnClick.Add(() => inter.CloseAd(panel));
         panel.SetActive(false);
 
-        var promotion = holder.AddComponent(new PromotionPanel { Panel = panel });
+        var promotion = holder.AddComponent(new PromotionPanel { Panel = panel, MainScreen = mainScreen });
         more.OnClick.Add(promotion.Open);
     }
 }

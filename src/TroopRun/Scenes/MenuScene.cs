@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using TroopRun.Boot;
 using TroopRun.Frontend;
 using TroopRun.Frontend.Menu;
 using TroopRun.Mission;
+using TroopRun.Platform.Ads;
 using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Ui;
@@ -43,11 +45,12 @@ public static class MenuScene
         root.AddComponent<Canvas>();
         var ui = root.AddComponent<MainUIController>();
 
-        var (mainScreen, soundButton, soundLabel, quitButton) = BuildMainScreen(scene, root, ui);
+        var (mainScreen, mainContent, soundButton, soundLabel, quitButton) = BuildMainScreen(scene, root, ui);
         ui.MainScreen = mainScreen;
         var (levelScreen, select) = BuildLevelScreen(scene, root, ui);
         ui.LevelScreen = levelScreen;
-        MenuExtras.Build(scene, root);
+        root.AddComponent(new CoveredScreen { Content = mainContent, Cover = levelScreen });
+        MenuExtras.Build(scene, root, mainContent);
         var (quitDialog, yes, no) = BuildQuitDialog(scene, root);
         ui.Loading = BuildLoadingScreen(scene, root, "Loading");
         select.LoadingScreen = BuildLoadingScreen(scene, root, "LoadingScreen");
@@ -132,9 +135,11 @@ public static class MenuScene
         return world;
     }
 
-    private static (GameObject Screen, GameObject Sound, Text SoundLabel, Button Quit) BuildMainScreen(Scene scene, GameObject root, MainUIController ui)
+    private static (GameObject Screen, GameObject Content, GameObject Sound, Text SoundLabel, Button Quit) BuildMainScreen(Scene scene, GameObject root, MainUIController ui)
     {
-        var screen = Rect(scene, root, "MainScreen").Fill().GameObject;
+        var mainScreen = Rect(scene, root, "MainScreen").Fill().GameObject;
+        // Everything the screen draws, in one child that the level-select screen can keep hidden.
+        var screen = Rect(scene, mainScreen, "MainContent").Fill().GameObject;
 
         var side = Rect(scene, screen, "Shade").Stretch(new(0f, 0f), new(0f, 1f), new(0f, 0.5f), Vector2.Zero, new(560f, 0f)).GameObject;
         side.AddComponent(new Panel { Color = UiColor.Hex("#10140AB0"), BottomColor = UiColor.Hex("#10140AE0"), CornerRadius = 0f, BlocksInput = false });
@@ -178,7 +183,7 @@ public static class MenuScene
 
         var quit = IconButton(scene, screen, "QuitButton", "close", Style.Quiet);
         quit.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopRight, -28f, 28f, 64f, 64f);
-        return (screen, sound, soundLabel, quit);
+        return (mainScreen, screen, sound, soundLabel, quit);
     }
 
     private static (GameObject Screen, LevelSelect Select) BuildLevelScreen(Scene scene, GameObject root, MainUIController ui)
@@ -296,6 +301,7 @@ public static class MenuScene
         var close = TextButton(scene, card, "Close", "Close", null, Style.Secondary, 30f);
         close.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.Bottom, 170f, -30f, 220f, 72f);
         close.OnClick.Add(() => select.GotoShop(shop));
+        shop.GetComponent<Modal>()!.DefaultFocus = watch;
         shop.SetActive(false);
         return shop;
     }
@@ -315,11 +321,13 @@ public static class MenuScene
     private static GameObject BuildVideoNotAvailable(Scene scene, GameObject parent, LevelSelect select)
     {
         var (panel, card) = Dialog(scene, parent, "VideoNotAvailablePenal", "No video right now", 600f, 330f);
-        Label(scene, card, "Body", "The video could not be shown.\nPlease try again in a moment.", 28f, UiPalette.TextLight, bold: false)
+        bool advertsOff = scene.Engine.Options.ContainsKey(VideoAdService.NoAdsOption);
+        Label(scene, card, "Body", advertsOff ? BonusCoinsButton.AdvertsOffNotice + "." : "The video could not be shown.\nPlease try again in a moment.", 28f, UiPalette.TextLight, bold: false)
             .GameObject.GetComponent<UiRect>()!.Stretch(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 100f), new(-80f, 90f));
         var ok = TextButton(scene, card, "Ok", "OK", null, Style.Primary, 32f);
         ok.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.Bottom, 0f, -28f, 220f, 70f);
         ok.OnClick.Add(select.enablefalseVideoNotAvailableAfter);
+        panel.GetComponent<Modal>()!.DefaultFocus = ok;
         // The corner close leaves the shop behind it too.
         var close = IconButton(scene, card, "Close", "close", Style.Quiet);
         close.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopRight, -16f, 16f, 52f, 52f);
@@ -355,6 +363,7 @@ public static class MenuScene
         yes.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.Bottom, -120f, -30f, 200f, 70f);
         var no = TextButton(scene, card, "No", "No", null, Style.Primary, 32f);
         no.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.Bottom, 120f, -30f, 200f, 70f);
+        dialog.GetComponent<Modal>()!.DefaultFocus = no;
         dialog.SetActive(false);
         return (dialog, yes, no);
     }
@@ -363,6 +372,7 @@ public static class MenuScene
     {
         var screen = Rect(scene, root, name).Fill().GameObject;
         screen.AddComponent(new Panel { Color = UiColor.Hex("#2A3320"), BottomColor = UiColor.Hex("#0B0E07"), CornerRadius = 0f, BlocksInput = true });
+        screen.AddComponent<Modal>();
         Icon(scene, screen, "Truck", "truck", UiPalette.Sand).GameObject.GetComponent<UiRect>()!.Place(UiAnchor.Center, 0f, -130f, 190f, 190f);
         var level = Label(scene, screen, "Level", "", 56f, UiPalette.TextLight, shadow: true);
         level.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.Center, 0f, 10f, 600f, 70f);

@@ -64,8 +64,9 @@ public static class SoundAndQuit
 
     /// <summary>
     /// Creates the sound object: the first one made in the process survives every scene load; any
-    /// later one applies the stored setting and removes itself while it is created. Call it in
-    /// each scene that should make sure of the setting (the boot and the menu scene).
+    /// later one applies the stored setting and removes itself while it is created. Every scene the
+    /// game can start in calls it first (boot, menu and gameplay), so the stored setting holds from
+    /// the first frame whatever the start.
     /// </summary>
     public static GameObject AddSoundManager(Scene scene)
     {

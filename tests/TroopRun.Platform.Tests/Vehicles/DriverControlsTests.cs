@@ -35,11 +35,13 @@ public class DriverControlsTests
         input.Press(Key.Up);
         input.Press(Key.D);
         input.Press(Key.Space);
+        input.BeginFrame();
         var v = DriverControls.Read(input, screen, tiltSteering: false, out bool digital);
         Assert.Equal(new VehicleInput(1f, 0f, 1f, true), v);
         Assert.True(digital);
 
         input.Release(Key.Up); input.Release(Key.D); input.Release(Key.Space);
+        input.BeginFrame();
         screen.ScreenBrake = screen.ScreenLeft = true;
         v = DriverControls.Read(input, screen, tiltSteering: false, out _);
         Assert.Equal(new VehicleInput(0f, 1f, -1f, false), v);
@@ -72,6 +74,7 @@ public class DriverControlsTests
         input.SetAxis(GamepadAxis.LeftTrigger, 0.25f);
         input.SetAxis(GamepadAxis.LeftX, 0.05f); // inside the stick's dead zone
         input.PressButton(GamepadButton.South);
+        input.BeginFrame();
         var v = DriverControls.Read(input, new OnScreenControls(), false, out _);
         Assert.Equal(0.6f, v.Throttle, 3);
         Assert.Equal(0.25f, v.Brake, 3);

@@ -32,7 +32,9 @@ public sealed class BootFixture : IDisposable
                 {
                     var canvas = scene.Create("MenuCanvas");
                     canvas.AddComponent<Canvas>();
-                    Scenes.MenuExtras.Build(scene, canvas);
+                    var main = scene.Create("MainScreen", canvas);
+                    main.AddComponent<UiRect>().Fill();
+                    Scenes.MenuExtras.Build(scene, canvas, main);
                 },
             });
     }

@@ -177,6 +177,7 @@ public static class GameplayScreens
         var home = PanelKit.Action(card, "HomeButton", "HOME", Sprite.Named("home"), ButtonStyle.Secondary, new Vector2(100f, -92f), new Vector2(190f, 72f));
         var help = PanelKit.Line(card, "KeysHelp", KeysHelp, 424f, 18f, UiPalette.TextMuted);
         help.WordWrap = false;
+        screen.GetComponent<Modal>()!.DefaultFocus = resume;
         return new PauseParts(screen, resume, replay, home, level);
     }
 
@@ -211,6 +212,7 @@ public static class GameplayScreens
         var home = PanelKit.Action(card, "HomeButton", "HOME", Sprite.Named("home"), ButtonStyle.Secondary, new Vector2(-212f, -34f), new Vector2(180f, 76f));
         var replay = PanelKit.Action(card, "ReplayButton", "REPLAY", Sprite.Named("replay"), ButtonStyle.Secondary, new Vector2(-14f, -34f), new Vector2(190f, 76f));
         var next = PanelKit.Action(card, "NextButton", "NEXT", Sprite.Named("next"), ButtonStyle.Primary, new Vector2(196f, -34f), new Vector2(200f, 76f));
+        screen.GetComponent<Modal>()!.DefaultFocus = next;
         return new CompleteParts(screen, cash, next, replay, home);
     }
 
@@ -224,6 +226,7 @@ public static class GameplayScreens
         truck.Rect().Place(UiAnchor.Top, 0f, 200f, 88f, 66f);
         var home = PanelKit.Action(card, "HomeButton", "HOME", Sprite.Named("home"), ButtonStyle.Secondary, new Vector2(-110f, -34f), new Vector2(190f, 76f));
         var replay = PanelKit.Action(card, "ReplayButton", "RETRY", Sprite.Named("replay"), ButtonStyle.Primary, new Vector2(110f, -34f), new Vector2(210f, 76f));
+        screen.GetComponent<Modal>()!.DefaultFocus = replay;
         return new FailedParts(screen, replay, home);
     }
 
@@ -250,6 +253,7 @@ public static class GameplayScreens
         var screen = PanelKit.Screen(scene, "Fade", 20, active: false);
         var veil = UiBuilder.Panel(screen, "Veil", UiColor.Hex("#0A0D06E8"), 0f);
         veil.BlocksInput = true;
+        screen.AddComponent<Modal>();
         var text = PanelKit.HudText(screen, "Loading", "LOADING\u2026", 40f, UiPalette.Sand);
         text.Rect().Place(UiAnchor.Center, 0f, 0f, 400f, 60f);
         return screen;

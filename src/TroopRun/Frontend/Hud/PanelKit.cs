@@ -22,9 +22,11 @@ public static class PanelKit
     }
 
     /// <summary>A dialog card centred on a dimmed backdrop; returns the card. The title sits on a
-    /// ribbon of <paramref name="ribbon"/> across the card's top.</summary>
+    /// ribbon of <paramref name="ribbon"/> across the card's top. The screen becomes a modal: while
+    /// it shows, nothing under it takes input.</summary>
     public static GameObject Dialog(GameObject screen, string title, UiColor ribbon, Vector2 size, Sprite? badge = null)
     {
+        screen.AddComponent<Modal>();
         UiBuilder.Scrim(screen, "Backdrop");
         var card = UiBuilder.Panel(screen, "Card", UiPalette.PanelDark, 22f);
         card.Rect().Place(UiAnchor.Center, Vector2.Zero, size);

@@ -65,12 +65,14 @@ public static class MenuWidgets
         _ => (UiPalette.OliveLight, UiPalette.Olive, UiPalette.TextLight, UiPalette.Sand),
     };
 
-    /// <summary>A modal dialog: a dimming scrim over the screen (it takes every press) and a card
-    /// in the middle with a title. Returns the dialog's root and its card.</summary>
+    /// <summary>A modal dialog: a dimming scrim over the screen and a card in the middle with a
+    /// title; while it shows, nothing under it takes input (its root carries a <see cref="Modal"/>).
+    /// Returns the dialog's root and its card.</summary>
     public static (GameObject Root, GameObject Card) Dialog(Scene scene, GameObject parent, string name, string title, float width, float height)
     {
         var root = Rect(scene, parent, name).Fill().GameObject;
         root.AddComponent(new Panel { Color = UiPalette.Scrim, CornerRadius = 0f, BlocksInput = true });
+        root.AddComponent<Modal>();
         var card = Rect(scene, root, "Card").Place(UiAnchor.Center, 0f, 0f, width, height).GameObject;
         card.AddComponent(new Panel { Color = UiColor.Hex("#333C25F8"), BottomColor = UiColor.Hex("#20261AF8"), CornerRadius = 20f, BorderColor = UiPalette.Sand, BorderWidth = 3f });
         var heading = Label(scene, card, "Title", title, 44f, UiPalette.Sand);
