@@ -6,12 +6,17 @@ using TroopRun.Platform.Hosting;
 namespace TroopRun;
 
 /// <summary>
-/// The command line: play (the default), and the tools. An unknown option or a bad value prints
-/// the usage and exits 2.
+/// The command line: play (the default), and the tools. An unknown option, a bad value or an
+/// option given without its value prints the usage and exits 2; a path that cannot serve (an
+/// empty one, a screenshot folder that cannot be written) is one line and exit 2. Arguments are
+/// taken as they stand: no response files (<c>@file</c> is a name like any other).
 /// </summary>
 public static class CommandLine
 {
     public const int UsageError = 2;
+
+    /// <summary>A <c>--screenshot</c> that cannot be saved.</summary>
+    public const int Failure = 1;
 
     /// <summary>The game's version as <c>--version</c> prints it (set once, in Directory.Build.props).</summary>
     public static string Version { get; } =
@@ -44,6 +49,12 @@ public static class CommandLine
         // Range checks read the token itself: a value that is not a number is reported by the parser.
         static long? Number(System.CommandLine.Parsing.OptionResult r) =>
             r.Tokens.Count == 1 && long.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long v) ? v : null;
+        // An option given twice with one value (--frames 30 --frames) would pass as given once.
+        static void EachTimeWithAValue(Option option) => option.Validators.Add(r =>
+        {
+            if (r.IdentifierTokenCount > r.Tokens.Count) r.AddError($"{option.Name} needs a value each time it is given");
+        });
+        foreach (var option in new Option[] { dataDir, scene, frames, screenshot, level, graphics, smoke }) EachTimeWithAValue(option);
         scene.Validators.Add(r =>
         {
             if (Number(r) is long v && v is < 0 or > 2) r.AddError($"--scene must be 0, 1 or 2 (got {v})");
@@ -63,9 +74,12 @@ public static class CommandLine
             benchCore, benchSim, benchRender, smoke, writeIcon,
         };
 
-        var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        // "--data-dir=" with nothing after the sign would take the next argument as its value.
+        var emptyAssignment = args.FirstOrDefault(a => a.StartsWith("--", StringComparison.Ordinal) && a.EndsWith('=') && a.IndexOf('=') == a.Length - 1);
+        if (parsed.Errors.Count > 0 || emptyAssignment != null)
         {
+            if (emptyAssignment != null) error.WriteLine($"trooprun: {emptyAssignment[..^1]} needs a value after the '='");
             foreach (var e in parsed.Errors) error.WriteLine($"trooprun: {e.Message}");
             error.WriteLine();
             root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error });
@@ -79,10 +93,31 @@ public static class CommandLine
         if (parsed.Action is System.CommandLine.Help.HelpAction || args.Contains("--help") || args.Contains("-h") || args.Contains("-?"))
             return parsed.Invoke(new InvocationConfiguration { Output = output });
 
-        if (parsed.GetValue(screenshot) != null && parsed.GetValue(headless))
+        foreach (var (option, path) in new[] { (dataDir, parsed.GetValue(dataDir)), (screenshot, parsed.GetValue(screenshot)), (smoke, parsed.GetValue(smoke)) })
         {
-            error.WriteLine("trooprun: --screenshot needs the window and cannot be used with --headless");
+            if (path != null && string.IsNullOrWhiteSpace(path))
+            {
+                error.WriteLine($"trooprun: {option.Name} needs a path, not an empty value");
+                return UsageError;
+            }
+        }
+        foreach (var needsWindow in new Option<string?>[] { screenshot, smoke })
+        {
+            if (parsed.GetValue(needsWindow) != null && parsed.GetValue(headless))
+            {
+                error.WriteLine($"trooprun: {needsWindow.Name} needs the window and cannot be used with --headless");
+                return UsageError;
+            }
+        }
+        if (parsed.GetValue(smoke) is string smokeFolder && OutputPaths.FolderProblem(smokeFolder) is string smokeProblem)
+        {
+            error.WriteLine($"trooprun: --smoke: cannot save screenshots in {smokeFolder}: {smokeProblem}");
             return UsageError;
+        }
+        if (parsed.GetValue(screenshot) is string shot && OutputPaths.ScreenshotProblem(shot) is string shotProblem)
+        {
+            error.WriteLine($"trooprun: cannot save the screenshot {shot}: {shotProblem}");
+            return Failure;
         }
 
         var options = new HostOptions

@@ -25,10 +25,11 @@ public static class WindowHost
     private static Log? raylibLog;
 
     /// <summary>Opens the data folder and the window, runs the game and returns its exit code:
-    /// 1 when there is no display or the data folder is taken (one line on standard error).</summary>
+    /// 1 when there is no display or the data folder is taken (one line on standard error), or
+    /// when the screenshot asked for could not be saved.</summary>
     public static int Run(IGame game, HostOptions options)
     {
-        var missing = MissingDisplay(Environment.GetEnvironmentVariable);
+        var missing = DisplayProblem(Environment.GetEnvironmentVariable);
         if (missing != null)
         {
             Console.Error.WriteLine(missing);
@@ -47,7 +48,7 @@ public static class WindowHost
     /// store a last time).</summary>
     public static unsafe int Run(IGame game, HostOptions options, HostSession session)
     {
-        var missing = MissingDisplay(Environment.GetEnvironmentVariable);
+        var missing = DisplayProblem(Environment.GetEnvironmentVariable);
         if (missing != null)
         {
             Console.Error.WriteLine(missing);
@@ -150,6 +151,16 @@ public static class WindowHost
     }
 
     /// <summary>
+    /// The line to print when no window can be opened: no display named (<see cref="MissingDisplay"/>)
+    /// or the one named cannot be reached (<see cref="DisplayCheck"/>); null when the window can open.
+    /// </summary>
+    public static string? DisplayProblem(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        return MissingDisplay(environment) ?? DisplayCheck.Unreachable(environment);
+    }
+
+    /// <summary>
     /// The line to print when no display is there to open a window on (Linux and BSD read
     /// <c>DISPLAY</c> and <c>WAYLAND_DISPLAY</c>); null when there is one.
     /// </summary>
@@ -162,7 +173,7 @@ public static class WindowHost
     }
 
     /// <summary>Saves what has been drawn this frame (before the swap) as a PNG.</summary>
-    internal static bool SaveScreen(string path, Log log)
+    internal static bool SaveScreen(string path, Log log, LogLevel failure = LogLevel.Warning)
     {
         try
         {
@@ -171,7 +182,7 @@ public static class WindowHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"cannot save the screenshot {path}: {e.Message}");
+            log.Write(failure, $"cannot save the screenshot {path}: {e.Message}");
             return false;
         }
         // 2D drawing waits in raylib's batch until the frame ends: flush it so the UI is in the picture.
@@ -179,12 +190,13 @@ public static class WindowHost
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (Raylib.ExportImage(image, path))
+            // raylib reports success when its buffered write failed at close (a full disk): look at the file.
+            if (Raylib.ExportImage(image, path) && new FileInfo(path) is { Exists: true, Length: > 0 })
             {
                 log.Info($"screenshot saved: {path}");
                 return true;
             }
-            log.Warning($"cannot save the screenshot {path}");
+            log.Write(failure, $"cannot save the screenshot {path}");
             return false;
         }
         finally
@@ -229,6 +241,7 @@ public static class WindowHost
         private readonly Action render;
         private readonly UiSystem ui;
         private long frames;
+        private bool screenshotFailed;
 
         public Loop(Engine engine, Renderer renderer, Graphics graphics, AudioSystem audio, HostOptions options, Log log)
         {
@@ -272,7 +285,7 @@ public static class WindowHost
                          $"{bytes} bytes allocated a frame; last frame: {st.DrawCalls} draw calls, {st.Triangles} triangles, {st.TerrainChunksDrawn} terrain chunks drawn, {st.TerrainChunksCulled} culled");
             }
             else log.Info($"window closed after {frames} frames");
-            return engine.ExitCode ?? 0;
+            return engine.ExitCode ?? (screenshotFailed ? 1 : 0);
         }
 
         private void Render()
@@ -292,7 +305,12 @@ public static class WindowHost
             var shots = graphics.PendingScreenshots;
             if (shots.Count > 0)
             {
-                for (int i = 0; i < shots.Count; i++) SaveScreen(shots[i], log);
+                for (int i = 0; i < shots.Count; i++)
+                {
+                    // The screenshot the command line asked for is the run's result: failing it is an error.
+                    bool asked = shots[i] == options.ScreenshotPath;
+                    if (!SaveScreen(shots[i], log, asked ? LogLevel.Error : LogLevel.Warning) && asked) screenshotFailed = true;
+                }
                 graphics.ClearScreenshots();
             }
             Raylib.EndDrawing();

@@ -5,14 +5,14 @@ namespace TroopRun.Platform.Tests.HostingTests;
 
 public class WindowHostTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, null, false)]
     [InlineData("", "", false)]
     [InlineData(":0", null, true)]
     [InlineData(null, "wayland-0", true)]
     public void TheWindowNeedsADisplayVariable(string? display, string? wayland, bool found)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display variables are read on Linux");
         var message = WindowHost.MissingDisplay(name => name switch
         {
             "DISPLAY" => display,
@@ -27,13 +27,48 @@ public class WindowHostTests
         }
     }
 
+    /// <summary>A display that is named but cannot be reached (raylib would crash on it) is one
+    /// line naming it, found before any window is asked for.</summary>
+    [SkippableTheory]
+    [InlineData(":4242", null, null, ":4242")]
+    [InlineData("nohost.invalid:0", null, null, "nohost.invalid:0")]
+    [InlineData(null, "wayland-404", "/nonexistent-runtime", "wayland-404")]
+    [InlineData(null, "wayland-404", null, "wayland-404")]
+    public void ANamedDisplayThatCannotBeReachedIsOneLineNamingIt(string? display, string? wayland, string? runtime, string named)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display is checked on Linux");
+        var message = WindowHost.DisplayProblem(name => name switch
+        {
+            "DISPLAY" => display,
+            "WAYLAND_DISPLAY" => wayland,
+            "XDG_RUNTIME_DIR" => runtime,
+            _ => null,
+        });
+        Assert.NotNull(message);
+        Assert.Contains($"display {named}:", message);
+        Assert.DoesNotContain('\n', message);
+    }
+
+    [Theory]
+    [InlineData(":0", null)]
+    [InlineData("unix:3.0", null)]
+    [InlineData("/tmp/launch-x/org.xquartz:0", null)]
+    [InlineData("gamebox:2.0", "gamebox:6002")]
+    [InlineData("[::1]:1", "::1:6001")]
+    public void OnlyADisplayOnAnotherMachineIsTriedOverTcp(string display, string? endPoint)
+    {
+        var remote = DisplayCheck.RemoteEndPoint(display);
+        Assert.Equal(endPoint, remote is null ? null : $"{remote.Host}:{remote.Port}");
+    }
+
     /// <summary>Opens the real window on the display the tests run under (for example
-    /// xvfb-run); without one there is nothing to open and the test has nothing to check.</summary>
-    [Fact]
+    /// xvfb-run).</summary>
+    [SkippableFact]
     [Trait("Category", "Window")]
     public void TheDemoSceneDrawsAndSavesItsLastFrame()
     {
-        if (WindowHost.MissingDisplay(Environment.GetEnvironmentVariable) != null) return;
+        var problem = WindowHost.DisplayProblem(Environment.GetEnvironmentVariable);
+        Skip.If(problem != null, $"no display to open the window on: {problem}");
         var folder = Path.Combine(Path.GetTempPath(), "trooprun-window-" + Guid.NewGuid().ToString("N"));
         try
         {

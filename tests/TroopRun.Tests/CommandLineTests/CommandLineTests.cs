@@ -18,6 +18,9 @@ public class CommandLineTests
     [InlineData("--level", "21")]
     [InlineData("--graphics", "ultra")]
     [InlineData("--data-dir")]
+    [InlineData("--headless", "--frames", "30", "--frames")]
+    [InlineData("--data-dir", "x", "--headless", "--data-dir")]
+    [InlineData("--data-dir=", "--headless")]
     public void A_bad_option_or_value_prints_the_usage_and_exits_2(params string[] args)
     {
         var (code, _, err) = Run(args);
@@ -94,12 +97,14 @@ public class CommandLineTests
         throw new InvalidOperationException("no Directory.Build.props above " + AppContext.BaseDirectory);
     }
 
-    [Fact]
-    public void A_screenshot_is_refused_without_a_window()
+    [Theory]
+    [InlineData("--screenshot", "shot.png")]
+    [InlineData("--smoke", "shots")]
+    public void A_screenshot_is_refused_without_a_window(string option, string value)
     {
-        var (code, _, err) = Run("--headless", "--screenshot", "shot.png");
+        var (code, _, err) = Run("--headless", option, value);
         Assert.Equal(2, code);
-        Assert.Contains("--screenshot needs the window", err);
+        Assert.Contains($"{option} needs the window", err);
     }
 
     [Fact]
@@ -112,6 +117,90 @@ public class CommandLineTests
             Assert.Equal(0, code);
             Assert.True(File.Exists(Path.Combine(folder, "trooprun.log")));
             Assert.Contains("\"Level_1\": 3", File.ReadAllText(Path.Combine(folder, "preferences.json")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string TempPath() => Path.Combine(Path.GetTempPath(), "trooprun-cli-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void An_at_sign_is_an_argument_like_any_other_not_a_response_file()
+    {
+        var file = TempPath();
+        File.WriteAllText(file, "--version");
+        try
+        {
+            var (code, output, err) = Run("@" + file);
+            Assert.Equal(2, code);
+            Assert.Empty(output);
+            Assert.Contains("@" + file, err);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    public enum Place { Empty, AFile, UnderAFile, Proc }
+
+    [Theory]
+    [InlineData("--data-dir", Place.Empty)]
+    [InlineData("--smoke", Place.Empty)]
+    [InlineData("--screenshot", Place.Empty)]
+    [InlineData("--smoke", Place.AFile)]
+    [InlineData("--smoke", Place.UnderAFile)]
+    [InlineData("--smoke", Place.Proc)]
+    public void A_path_that_cannot_serve_is_one_line_and_exit_2(string option, Place place)
+    {
+        var file = TempPath();
+        File.WriteAllText(file, "");
+        try
+        {
+            var value = place switch
+            {
+                Place.Empty => "",
+                Place.AFile => file,
+                Place.UnderAFile => Path.Combine(file, "shots"),
+                _ => "/proc/trooprun-nope",
+            };
+            var (code, output, err) = Run(option, value);
+            Assert.Equal(2, code);
+            Assert.Empty(output);
+            Assert.StartsWith($"trooprun: {option}", err);
+            Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("no extension")]
+    [InlineData("under a file")]
+    public void A_screenshot_that_cannot_be_saved_is_one_line_and_exit_1_before_anything_runs(string what)
+    {
+        var folder = TempPath();
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "afile"), "");
+        try
+        {
+            var path = what switch
+            {
+                "a folder" => folder,
+                "no extension" => Path.Combine(folder, "shot"),
+                _ => Path.Combine(folder, "afile", "shot.png"),
+            };
+            var (code, output, err) = Run("--screenshot", path, "--data-dir", Path.Combine(folder, "data"));
+            Assert.Equal(1, code);
+            Assert.Empty(output);
+            Assert.StartsWith($"trooprun: cannot save the screenshot {path}: ", err);
+            Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.False(Directory.Exists(Path.Combine(folder, "data")), "nothing ran");
         }
         finally
         {
