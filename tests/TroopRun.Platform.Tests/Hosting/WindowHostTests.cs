@@ -1,5 +1,4 @@
 using TroopRun.Platform.Hosting;
-using TroopRun.TestSupport;
 
 namespace TroopRun.Platform.Tests.HostingTests;
 

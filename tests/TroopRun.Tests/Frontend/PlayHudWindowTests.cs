@@ -1,7 +1,6 @@
 using System.Numerics;
 using TroopRun.Platform;
 using TroopRun.Platform.Hosting;
-using TroopRun.TestSupport;
 using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Vehicles;

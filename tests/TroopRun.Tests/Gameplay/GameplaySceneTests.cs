@@ -23,6 +23,21 @@ public class GameplaySceneTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_scene_hands_the_level_flow_its_own_objects_and_row_10_switches_them()
+    {
+        using var run = new GameplayRun(level: 10, autoplay: false);
+        run.Game.Steps(1);
+        var levels = run.Game.One<LevelsHandler>();
+        foreach (var s in Enum.GetValues<Switchable>())
+            Assert.Same(run.Game.Find(s.ToString()), levels.Switch(s));
+        Assert.All(["Stop1", "Stop2", "Stop5", "Stop6"], n => Assert.False(run.Game.Find(n).ActiveSelf, n));
+        Assert.All(["Stop3", "Stop4", "Stop66", "FirstHouse", "SecondHouse", "Water", "WAterHAndlerCollider", "Rain", "Snow"],
+            n => Assert.True(run.Game.Find(n).ActiveSelf, n));
+        Assert.Equal(LevelTable.Row(10)!.Placements!.Value.PickUp, run.Game.Find("PickUpPoint").Transform.Position);
+        Assert.Equal(levels.TextureSet(10), levels.Terrainn.Data!.SplatLayers.Select(l => l.Texture).ToArray());
+    }
+
+    [Fact]
     public void Two_headless_runs_of_a_level_end_in_the_same_state()
     {
         static (System.Numerics.Vector3, System.Numerics.Quaternion, MissionAutoplay.Phase) Run()

@@ -1,4 +1,4 @@
-namespace TroopRun.Platform.Tests;
+namespace TroopRun.TestSupport;
 
 /// <summary>Measures what steady work allocates on this thread.</summary>
 public static class Allocations
