@@ -14,10 +14,10 @@ namespace TroopRun.Platform.Tests.Physics;
 /// </summary>
 public class PhysicsBench(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void Terrain_truck_and_fifty_zones()
     {
-        if (Environment.GetEnvironmentVariable("TROOPRUN_BENCH") != "1") return;
+        Skip.If(Environment.GetEnvironmentVariable("TROOPRUN_BENCH") != "1", "a benchmark: runs with TROOPRUN_BENCH=1");
 
         static float Height(float x, float z) => 6f * MathF.Sin(x * 0.01f) * MathF.Cos(z * 0.013f) + 2f * MathF.Sin(x * 0.05f + z * 0.03f);
         var (vertices, triangles) = Grid(175, 4f, Height);

@@ -17,11 +17,12 @@ public class PlayHudWindowTests
 {
     private static readonly string[] Shots = ["hud", "pause", "complete", "failed", "notice"];
 
-    [Fact]
+    [SkippableFact]
     [Trait("Category", "Window")]
     public void The_hud_and_panels_draw_over_a_night_scene()
     {
-        if (WindowHost.MissingDisplay(Environment.GetEnvironmentVariable) != null) return;
+        var problem = WindowHost.DisplayProblem(Environment.GetEnvironmentVariable);
+        Skip.If(problem != null, $"no display to open the window on: {problem}");
         GameState.ResetProcessWide();
         string? keep = Environment.GetEnvironmentVariable("TROOPRUN_SHOT_DIR");
         string folder = keep ?? Path.Combine(Path.GetTempPath(), "trooprun-hud-" + Guid.NewGuid().ToString("N"));

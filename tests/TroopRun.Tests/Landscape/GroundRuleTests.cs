@@ -14,6 +14,13 @@ public class GroundRuleTests
         return data;
     }
 
+    public static TheoryData<string> Starts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var p in AllPlaces()) if (p.Kind == PlaceKind.Start) data.Add(p.Name);
+        return data;
+    }
+
     private static IEnumerable<MissionPlace> AllPlaces() =>
         MissionPlaces.All.Concat([Land.Authored.Start, Land.Authored.Pickup, Land.Authored.Soldiers, Land.Authored.Destination]);
 
@@ -38,11 +45,10 @@ public class GroundRuleTests
     }
 
     [Theory]
-    [MemberData(nameof(Places))]
+    [MemberData(nameof(Starts))]
     public void A_truck_start_is_flat_under_the_whole_truck(string name)
     {
         var place = Find(name);
-        if (place.Kind != PlaceKind.Start) return;
         var forward = new Vector2(MathF.Sin(place.YawDegrees * MathF.PI / 180f), MathF.Cos(place.YawDegrees * MathF.PI / 180f));
         var side = new Vector2(-forward.Y, forward.X);
         float centre = Land.GetHeight(place.Position.X, place.Position.Z);
