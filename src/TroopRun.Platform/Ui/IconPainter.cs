@@ -31,6 +31,20 @@ public abstract class IconPainter
     /// <summary>A thick line with round ends.</summary>
     public abstract void Line(Vector2 a, Vector2 b, float thickness, UiColor color);
 
+    /// <summary>
+    /// A triangle filled from <paramref name="texture"/>: each corner takes the texture at its
+    /// coordinates (0..1, v = 0 at the texture's first row), times <paramref name="color"/>.
+    /// Painters that cannot sample textures fill it with the texture's average colour.
+    /// </summary>
+    public virtual void TexturedTriangle(Rendering.Texture texture, Vector2 a, Vector2 uvA, Vector2 b, Vector2 uvB, Vector2 c, Vector2 uvC, UiColor color) =>
+        Triangle(a, b, c, color.Multiply(texture.AverageColor));
+
+    /// <summary>A thick line through the points, joined smoothly.</summary>
+    public virtual void Polyline(ReadOnlySpan<Vector2> points, float thickness, UiColor color)
+    {
+        for (int i = 0; i + 1 < points.Length; i++) Line(points[i], points[i + 1], thickness, color);
+    }
+
     /// <summary>A convex quadrilateral, corners in order around it.</summary>
     public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, UiColor color)
     {

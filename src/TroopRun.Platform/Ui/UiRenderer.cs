@@ -319,6 +319,38 @@ internal sealed unsafe class UiRenderer
             Raylib.DrawTriangle(pa, pb, pc, Tint(color));
         }
 
+        public override void Polyline(ReadOnlySpan<Vector2> points, float thickness, UiColor color)
+        {
+            if (points.Length < 2) return;
+            var col = Tint(color);
+            float t = S(thickness);
+            // Segments, with a small disc at each joint and round ends.
+            for (int i = 0; i + 1 < points.Length; i++) Raylib.DrawLineEx(P(points[i]), P(points[i + 1]), t, col);
+            int sides = Math.Clamp((int)t, 6, 16);
+            for (int i = 0; i < points.Length; i++) Raylib.DrawCircleSector(P(points[i]), t * 0.5f, 0f, 360f, sides, col);
+        }
+
+        public override void TexturedTriangle(Rendering.Texture texture, Vector2 a, Vector2 uvA, Vector2 b, Vector2 uvB, Vector2 c, Vector2 uvC, UiColor color)
+        {
+            Vector2 pa = P(a), pb = P(b), pc = P(c);
+            // Counter-clockwise on screen, as raylib's own triangles.
+            float cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
+            if (cross > 0f) { (pb, pc) = (pc, pb); (uvB, uvC) = (uvC, uvB); }
+            var col = Tint(color);
+            var gpu = texture.Gpu();
+            // As raylib draws its own textured shapes: a quad whose last corner repeats the third.
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(gpu.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.TexCoord2f(uvA.X, uvA.Y); Rlgl.Vertex2f(pa.X, pa.Y);
+            Rlgl.TexCoord2f(uvB.X, uvB.Y); Rlgl.Vertex2f(pb.X, pb.Y);
+            Rlgl.TexCoord2f(uvC.X, uvC.Y); Rlgl.Vertex2f(pc.X, pc.Y);
+            Rlgl.TexCoord2f(uvC.X, uvC.Y); Rlgl.Vertex2f(pc.X, pc.Y);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
         public override void Line(Vector2 a, Vector2 b, float thickness, UiColor color)
         {
             var col = Tint(color);

@@ -47,6 +47,14 @@ public static class SavedKeys
     /// <summary>string, the game's own graphics preset ("low", "medium", "high"); absent: medium.</summary>
     public const string GraphicsPreset = "TroopRun.Graphics";
 
+    /// <summary>int, 1: the minimap keeps north up; 0 (the default, also when absent): it turns
+    /// with the truck. Written by the minimap's M key; read by the minimap.</summary>
+    public const string MinimapNorthUp = "TroopRun.MinimapNorthUp";
+
+    /// <summary>int, 1: the first level's step-by-step hints have been shown once; 0 (default,
+    /// also when absent): show them. Written and read by the first-run hints.</summary>
+    public const string HintsShown = "TroopRun.HintsShown";
+
     private const string CoinUnlockPrefix = "Level";
     private const string LevelAdvancePrefix = "Level_unlock";
     private const string MinutesPrefix = "Minutes";
@@ -67,6 +75,21 @@ public static class SavedKeys
 
     /// <summary>The value a coin unlock writes under <see cref="CoinUnlock"/>.</summary>
     public const int CoinUnlockedValue = 3;
+
+    /// <summary>
+    /// Reads an on/off setting of the game's own (an int, 0 or 1). Absent: <paramref name="fallback"/>.
+    /// Any other value (another number, a string) also gives the fallback, with one warning; the
+    /// fallback is written back so the warning is not repeated at every read.
+    /// </summary>
+    public static bool ReadSwitch(this IPreferenceStore store, string key, bool fallback, TroopRun.Platform.Log log)
+    {
+        if (!store.HasKey(key)) return fallback;
+        int value = store.GetInt(key);
+        if (value is 0 or 1 && store.GetString(key).Length == 0) return value == 1;
+        log.Warning($"Settings: {key} holds an unusable value; using {(fallback ? 1 : 0)}");
+        store.SetInt(key, fallback ? 1 : 0);
+        return fallback;
+    }
 
     /// <summary>Adds to an int key without wrapping: the sum stops at the largest and smallest int.</summary>
     public static int AddSaturating(this IPreferenceStore store, string key, int amount)

@@ -205,7 +205,7 @@ public static class GameplayScene
         ui = GameplayUi.Build(scene, new GameplayUiInputs
         {
             Truck = vehicle, HeadLights = parts.HeadLights, Levels = levels,
-            MinimapTexture = world.MapTexture, MinimapWorldMin = Vector2.Zero, MinimapWorldSize = new Vector2(world.Size, world.Size),
+            Map = world.Map, Ground = terrain, Sun = light, MinimapWorldMin = Vector2.Zero, MinimapWorldSize = new Vector2(world.Size, world.Size),
             PickUp = pickUp.Transform, Destination = destination.Transform, Rain = rain, Routes = world.Routes,
         });
         levels.LevelComplete = ui.LevelComplete;

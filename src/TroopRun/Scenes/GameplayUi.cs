@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using TroopRun.Frontend;
 using TroopRun.Frontend.Hud;
+using TroopRun.Frontend.Hud.Map;
 using TroopRun.Mission;
 using TroopRun.Platform.Audio;
 using TroopRun.Platform.Rendering;
@@ -30,8 +31,12 @@ public sealed record GameplayUiInputs
     public LevelsHandler? Levels { get; init; }
 
     /// <summary>A top view of the landscape, texel row 0 at the least z and column 0 at the least x
-    /// (as the terrain's control map). Null: the map is a plain panel with the markers.</summary>
-    public Texture? MinimapTexture { get; init; }
+    /// (as the terrain's control map). Null: the maps show the markers on a plain disc.</summary>
+    public MapPicture? Map { get; init; }
+
+    /// <summary>The terrain whose layers colour the maps' ground, and the sun that dims them.</summary>
+    public Terrain? Ground { get; init; }
+    public Light? Sun { get; init; }
 
     /// <summary>The world (x, z) at the map texture's first texel corner.</summary>
     public Vector2 MinimapWorldMin { get; init; }
@@ -171,7 +176,8 @@ public sealed record GameplayUi
         if (inputs.Routes is { } routes)
             route = scene.Create("RouteGuide").AddComponent(new RouteGuide { Truck = truck.Transform, Targets = targets, Finder = routes });
 
-        var hud = GameplayScreens.BuildHud(scene, truck, targets, route, inputs.MinimapTexture, inputs.MinimapWorldMin, inputs.MinimapWorldSize);
+        var map = new HudMap(inputs.Map, inputs.MinimapWorldMin, inputs.MinimapWorldSize, inputs.Ground, inputs.Sun);
+        var hud = GameplayScreens.BuildHud(scene, truck, targets, route, map);
         var pause = GameplayScreens.BuildPause(scene);
         var complete = GameplayScreens.BuildComplete(scene);
         var failed = GameplayScreens.BuildFailed(scene);
@@ -199,6 +205,7 @@ public sealed record GameplayUi
         keys.ResumeButton = pause.Resume;
         keys.LightsButton = hud.Lights;
         keys.SteeringButton = hud.Steering;
+        keys.Minimap = hud.Minimap;
         hornKey.Horn = horn;
         hornKey.PlayUi = hud.Screen;
 

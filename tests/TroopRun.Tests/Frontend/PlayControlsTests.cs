@@ -1,5 +1,6 @@
 using System.Numerics;
 using TroopRun.Frontend;
+using TroopRun.Frontend.Hud.Map;
 using TroopRun.Platform.Input;
 using TroopRun.Progress;
 
@@ -245,17 +246,87 @@ public class PlayControlsTests
         Assert.Equal(100, f.Ui.Distance.ShownMetres);
     }
 
-    [Fact]
-    public void The_map_shows_plus_z_up_and_plus_x_to_the_left_and_the_heading()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(225f)]
+    public void The_map_turns_with_the_truck_and_M_keeps_north_up_from_then_on(float yaw)
     {
         using var f = new PlayFixture();
+        f.Truck.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
         f.Steps(1);
         var map = f.Ui.Minimap;
-        Assert.Equal(new Vector2(0.5f, 0.5f), map.MapPoint(Vector3.Zero));
-        Assert.Equal(new Vector2(0f, 0f), map.MapPoint(new Vector3(350, 0, 350)));
-        Assert.Equal(new Vector2(1f, 1f), map.MapPoint(new Vector3(-1000, 0, -1000))); // pinned to the edge
-        Assert.Equal(0f, map.Heading.X, 3);
-        Assert.Equal(-1f, map.Heading.Y, 3);
-        Assert.Equal(new Vector2(0.5f + 100f / 700f * -1f, 0.5f), map.PickUpMarker!.AnchorMin);
+        Assert.False(map.NorthUp);
+        var truck = f.Truck.Transform.Position;
+        // Heading up: a point ahead of the truck is straight above the centre, one to its right to the right.
+        var ahead = map.View.ToMap(truck + f.Truck.Transform.Forward * 50f);
+        Assert.Equal(0.5f, ahead.X, 3);
+        Assert.True(ahead.Y < 0.5f);
+        var right = map.View.ToMap(truck + f.Truck.Transform.Right * 50f);
+        Assert.True(right.X > 0.5f);
+        Assert.Equal(0.5f, right.Y, 3);
+
+        f.Tap(Key.M);
+        Assert.True(map.NorthUp);
+        Assert.Equal(1, f.Store.GetInt(SavedKeys.MinimapNorthUp));
+        // North up: +z is up and +x to the left, whichever way the truck faces.
+        var north = map.View.ToMap(truck + new Vector3(0f, 0f, 50f));
+        var plusX = map.View.ToMap(truck + new Vector3(50f, 0f, 0f));
+        Assert.Equal(0.5f, north.X, 3);
+        Assert.True(north.Y < 0.5f);
+        Assert.True(plusX.X < 0.5f);
+        Assert.Equal(0.5f, plusX.Y, 3);
+
+        // The choice is kept for the next level.
+        using var again = new PlayFixture(seed: s => s.SetInt(SavedKeys.MinimapNorthUp, 1));
+        again.Steps(1);
+        Assert.True(again.Ui.Minimap.NorthUp);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(-1)]
+    public void A_bad_saved_map_setting_falls_back_to_heading_up_with_one_warning(int stored)
+    {
+        using var f = new PlayFixture(seed: s => s.SetInt(SavedKeys.MinimapNorthUp, stored));
+        f.Steps(1);
+        Assert.False(f.Ui.Minimap.NorthUp);
+        Assert.Equal(1, f.Engine.Log.WarningCount);
+        // The next level reads the repaired value and says nothing more.
+        f.Press(f.Ui.PauseReplayButton);
+        f.Steps(3);
+        Assert.False(f.Ui.Minimap.NorthUp);
+        Assert.Equal(0, f.Store.GetInt(SavedKeys.MinimapNorthUp));
+        Assert.Equal(1, f.Engine.Log.WarningCount);
+    }
+
+    [Fact]
+    public void The_map_widens_with_speed_and_keeps_a_far_target_on_its_rim_toward_it()
+    {
+        using var f = new PlayFixture();
+        f.Steps(2);
+        var map = f.Ui.Minimap;
+        Assert.InRange(map.Span, Minimap.NearSpan - 1f, Minimap.NearSpan + 1f);
+        var body = f.Truck.GameObject.GetComponent<TroopRun.Platform.Physics.RigidBody>()!;
+        for (int i = 0; i < 120; i++)
+        {
+            body.Velocity = f.Truck.Transform.Forward * Minimap.FarSpeed;
+            f.Steps(1);
+        }
+        Assert.True(map.Span > Minimap.FarSpan - 20f, $"span {map.Span} at {f.Truck.Transform.Position}");
+        body.Velocity = Vector3.Zero;
+        f.Truck.Transform.Position = new Vector3(0f, 50f, 0f);
+        f.Steps(1);
+
+        // The destination, 300 m away, is off the map: its marker sits on the rim in its direction.
+        var at = map.MarkerPoint(f.Destination.Transform.Position, out bool onRim);
+        Assert.True(onRim);
+        Assert.Equal(Minimap.MarkerRim, Vector2.Distance(at, new Vector2(0.5f, 0.5f)), 3);
+        var toward = Vector2.Normalize(map.View.ToMap(f.Destination.Transform.Position) - new Vector2(0.5f, 0.5f));
+        Assert.Equal(toward, Vector2.Normalize(at - new Vector2(0.5f, 0.5f)));
+        // A near one sits where it is.
+        var near = f.Truck.Transform.Position + new Vector3(20f, 0f, 10f);
+        Assert.Equal(map.View.ToMap(near), map.MarkerPoint(near, out bool nearOnRim));
+        Assert.False(nearOnRim);
     }
 }

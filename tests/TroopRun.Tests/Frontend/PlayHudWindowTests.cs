@@ -68,7 +68,7 @@ public class PlayHudWindowTests
                 HeadLights = lights,
                 PickUp = pickUp.Transform,
                 Destination = destination.Transform,
-                MinimapTexture = TopView(),
+                Map = TroopRun.Frontend.Hud.Map.MapPicture.Plain(TopView()),
                 MinimapWorldMin = new Vector2(-350, -350),
                 MinimapWorldSize = new Vector2(700, 700),
                 LevelLabel = () => "LEVEL 12",

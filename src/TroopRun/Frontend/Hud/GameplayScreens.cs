@@ -1,4 +1,5 @@
 using System.Numerics;
+using TroopRun.Frontend.Hud.Map;
 using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Ui;
@@ -10,6 +11,10 @@ namespace TroopRun.Frontend.Hud;
 public sealed record HudParts(GameObject Screen, Button Pause, Button Steering, Image SteeringIcon, Button Lights,
     Button Left, Button Right, Button Throttle, Button Brake, Speedometer Speedometer, DistanceReadout Distance,
     Minimap Minimap, Text LevelText);
+
+/// <summary>What the maps draw: the top view, the world square it covers, and the terrain and
+/// sun that colour and dim it (null: as painted).</summary>
+public sealed record HudMap(MapPicture? Picture, Vector2 WorldMin, Vector2 WorldSize, Terrain? Ground, Light? Sun);
 
 public sealed record PauseParts(GameObject Screen, Button Resume, Button Replay, Button Home, Text LevelText);
 
@@ -24,9 +29,9 @@ public sealed record FailedParts(GameObject Screen, Button Replay, Button Home);
 /// </summary>
 public static class GameplayScreens
 {
-    public const string KeysHelp = "P / Start  pause     L  lights     C  steering     H  horn     Esc  title screen";
+    public const string KeysHelp = "P / Start  pause     L  lights     C  steering     H  horn     M  map turns     Tab  full map     Esc  title screen";
 
-    public static HudParts BuildHud(Scene scene, VehicleController truck, MissionTargets targets, RouteGuide? route, Texture? map, Vector2 mapWorldMin, Vector2 mapWorldSize)
+    public static HudParts BuildHud(Scene scene, VehicleController truck, MissionTargets targets, RouteGuide? route, HudMap map)
     {
         // Arrow keys steer the truck here, so they must not move a focus ring between buttons.
         var screen = PanelKit.Screen(scene, "PlayUi", 0, active: true, keyboardNavigation: false);
@@ -66,7 +71,7 @@ public static class GameplayScreens
         distance.Arrow = arrow;
 
         // Top right: the map, and under it the steering and lights buttons.
-        var minimap = BuildMinimap(screen, truck, targets, map, mapWorldMin, mapWorldSize);
+        var minimap = BuildMinimap(screen, truck, targets, route, map);
         var steering = UiBuilder.IconButton(screen, "SteeringButton", Sprite.Named("arrows"), ButtonStyle.Hud, 84f);
         steering.Rect().Place(UiAnchor.TopRight, -24f, 268f, 84f, 84f);
         var steeringIcon = steering.GameObject.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
@@ -112,50 +117,33 @@ public static class GameplayScreens
             speedometer, distance, minimap, levelText);
     }
 
-    private static Minimap BuildMinimap(GameObject screen, VehicleController truck, MissionTargets targets, Texture? map, Vector2 mapWorldMin, Vector2 mapWorldSize)
+    private static Minimap BuildMinimap(GameObject screen, VehicleController truck, MissionTargets targets, RouteGuide? route, HudMap map)
     {
-        var frame = UiBuilder.Panel(screen, "Minimap", UiPalette.OliveDeep.WithAlpha(0.85f), 18f);
-        frame.Rect().Place(UiAnchor.TopRight, -24f, 24f, 228f, 228f);
-        frame.BorderWidth = 3f;
+        const float size = 236f;
+        var frame = UiBuilder.Panel(screen, "Minimap", UiPalette.OliveDeep.WithAlpha(0.9f), size / 2f);
+        frame.Rect().Place(UiAnchor.TopRight, -22f, 20f, size, size);
+        frame.BorderWidth = 4f;
         frame.BorderColor = UiPalette.Sand;
         frame.BlocksInput = false;
-        var area = UiBuilder.Group(frame.GameObject, "MapArea");
-        area.Rect().Fill(8f, 8f, 8f, 8f);
-        if (map != null)
-        {
-            var picture = area.AddComponent<Image>();
-            picture.Sprite = Sprite.FromTexture(Minimap.ForDisplay(map));
-            picture.PreserveAspect = false;
-        }
-        else
-        {
-            var plain = area.AddComponent<Panel>();
-            plain.Color = UiPalette.Olive;
-            plain.BottomColor = UiPalette.OliveDeep;
-            plain.CornerRadius = 10f;
-            plain.BlocksInput = false;
-        }
-        var north = PanelKit.HudText(frame.GameObject, "North", "N", 20f, UiPalette.Sand);
-        north.Rect().Place(UiAnchor.Top, 0f, 8f, 30f, 24f);
-
-        var pickUp = UiBuilder.Picture(area, "PickUpMarker", null);
-        pickUp.Rect().Place(UiAnchor.Center, 0f, 0f, 34f, 34f);
-        var destination = UiBuilder.Picture(area, "DestinationMarker", null);
-        destination.Rect().Place(UiAnchor.Center, 0f, 0f, 38f, 38f);
-        var truckMarker = UiBuilder.Picture(area, "TruckMarker", null);
-        truckMarker.Rect().Place(UiAnchor.Center, 0f, 0f, 34f, 34f);
+        var picture = UiBuilder.Picture(frame.GameObject, "MapArea", null);
+        picture.Rect().Fill(6f, 6f, 6f, 6f);
+        var north = PanelKit.HudText(picture.GameObject, "North", "N", 20f, UiPalette.Sand);
+        north.Rect().Place(UiAnchor.Center, 0f, 0f, 28f, 24f);
+        var keyHint = UiBuilder.Label(frame.GameObject, "Key", "M", 18f, UiPalette.Sand);
+        keyHint.Rect().Place(UiAnchor.BottomRight, -4f, -4f, 24f, 22f);
+        keyHint.Outline = 1.5f;
 
         var minimap = frame.GameObject.AddComponent<Minimap>();
         minimap.Truck = truck.Transform;
         minimap.Targets = targets;
-        minimap.WorldMin = mapWorldMin;
-        minimap.WorldSize = mapWorldSize;
-        minimap.TruckMarker = truckMarker.Rect();
-        minimap.PickUpMarker = pickUp.Rect();
-        minimap.DestinationMarker = destination.Rect();
-        minimap.TruckIcon = truckMarker;
-        minimap.PickUpIcon = pickUp;
-        minimap.DestinationIcon = destination;
+        minimap.Route = route;
+        minimap.Picture = map.Picture;
+        minimap.WorldMin = map.WorldMin;
+        minimap.WorldSize = map.WorldSize;
+        minimap.Ground = map.Ground;
+        minimap.Sun = map.Sun;
+        minimap.Canvas = picture;
+        minimap.NorthLabel = north.Rect();
         return minimap;
     }
 

@@ -7,8 +7,9 @@ namespace TroopRun.Frontend.Hud;
 /// <summary>
 /// Desktop keys for the in-level buttons: P or the gamepad's Start presses pause (or resume while
 /// paused), L the lights button, C the steering button. A key acts only when its button is on
-/// screen and accepts presses, and runs exactly what the button is bound to. Escape is the back
-/// key, which <see cref="playuiController"/> reads itself.
+/// screen and accepts presses, and runs exactly what the button is bound to. M turns the minimap
+/// between heading up and north up while it shows. Escape is the back key, which
+/// <see cref="playuiController"/> reads itself.
 /// </summary>
 public sealed class PlayKeys : Component
 {
@@ -16,6 +17,7 @@ public sealed class PlayKeys : Component
     public Button? ResumeButton;
     public Button? LightsButton;
     public Button? SteeringButton;
+    public Map.Minimap? Minimap;
 
     protected override void OnFrame()
     {
@@ -27,6 +29,7 @@ public sealed class PlayKeys : Component
         }
         if (input.GetKeyDown(Key.L)) Press(LightsButton);
         if (input.GetKeyDown(Key.C)) Press(SteeringButton);
+        if (input.GetKeyDown(Key.M) && Minimap is { IsActive: true } map) map.ToggleNorthUp();
     }
 
     /// <summary>Runs the button's bound operations when it shows and accepts presses.</summary>

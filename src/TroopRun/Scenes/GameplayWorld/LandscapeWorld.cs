@@ -1,4 +1,5 @@
 using System.Numerics;
+using TroopRun.Frontend.Hud.Map;
 using TroopRun.Mission;
 using TroopRun.Platform.Rendering;
 using TroopRun.Scenes.Landscape;
@@ -94,7 +95,7 @@ internal static class LandscapeWorld
             BarrierPosition = barrier,
             BarrierYaw = barrierYaw,
             Spinners = spinners,
-            MapTexture = MapPicture(land, 256),
+            Map = Survey(land, 256),
         };
     }
 
@@ -164,29 +165,26 @@ internal static class LandscapeWorld
         return there.ToArray();
     }
 
-    /// <summary>The minimap's top view: ground shaded by height and slope, roads, and the sea.
-    /// Row 0 is the lowest z, column 0 the lowest x.</summary>
-    private static Texture MapPicture(LandscapeData land, int size)
+    /// <summary>The maps' survey of the landscape: sea, roads, and the ground's height (0 at sea
+    /// level to 1 at 40 m) and slope light. Row 0 is the lowest z, column 0 the lowest x.</summary>
+    private static MapPicture Survey(LandscapeData land, int size)
     {
-        var px = new Color32[size * size];
+        var cells = new MapCell[size * size];
+        var heights = new float[size * size];
+        var shades = new float[size * size];
         float cell = LandscapeData.Size / size;
         for (int j = 0; j < size; j++)
             for (int i = 0; i < size; i++)
             {
                 float x = (i + 0.5f) * cell, z = (j + 0.5f) * cell;
                 float h = land.GetHeight(x, z);
-                Color32 c;
-                if (h < land.Water.SurfaceHeight && land.Water.Contains(x, z)) c = new Color32(52, 96, 140);
-                else if (land.RoadDistance(x, z) < 5f) c = new Color32(70, 66, 60);
-                else
-                {
-                    float k = Math.Clamp(h / 40f, 0f, 1f);
-                    float hx = land.GetHeight(x + 2f, z) - land.GetHeight(x - 2f, z);
-                    float shade = Math.Clamp(1f - hx * 0.08f, 0.7f, 1.25f);
-                    c = Color32.Lerp(new Color32(92, 124, 62), new Color32(150, 136, 104), k).Scaled(shade);
-                }
-                px[j * size + i] = c;
+                int k = j * size + i;
+                if (h < land.Water.SurfaceHeight && land.Water.Contains(x, z)) cells[k] = MapCell.Water;
+                else if (land.RoadDistance(x, z) < 5f) cells[k] = MapCell.Road;
+                heights[k] = Math.Clamp(h / 40f, 0f, 1f);
+                float hx = land.GetHeight(x + 2f, z) - land.GetHeight(x - 2f, z);
+                shades[k] = Math.Clamp(1f - hx * 0.08f, 0.7f, 1.25f);
             }
-        return Texture.FromPixels(size, size, px, "minimap");
+        return MapPicture.Surveyed(size, cells, heights, shades);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TroopRun.Frontend.Hud.Map;
 using TroopRun.Platform.Physics;
 using TroopRun.Platform.Rendering;
 using TroopRun.Scenes.Landscape;
@@ -61,8 +62,8 @@ public sealed class WorldLayout
     public required float BarrierYaw { get; init; }
     public required IReadOnlyList<Vector3> Spinners { get; init; }
 
-    /// <summary>A top view of the landscape for the minimap.</summary>
-    public required Texture MapTexture { get; init; }
+    /// <summary>The top view of the landscape the minimap and the full map draw.</summary>
+    public required MapPicture Map { get; init; }
 
     private static WorldLayout? shared;
     private static readonly object gate = new();
