@@ -207,4 +207,42 @@ public class CommandLineTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    /// <summary>
+    /// The gameplay scene started on a stored level number that is no level (absent, out of
+    /// range, or a value of another type): no row is applied, so the scene plays its own mission,
+    /// and the autoplay drives it; the start must not fail on the number.
+    /// </summary>
+    [Theory]
+    [InlineData(null, 6000)]
+    [InlineData("\"ints\": { \"Level_1\": 0 }", 150)]
+    [InlineData("\"ints\": { \"Level_1\": 21 }", 150)]
+    [InlineData("\"ints\": { \"Level_1\": -5 }", 150)]
+    [InlineData("\"strings\": { \"Level_1\": \"7\" }", 150)]
+    [InlineData("\"floats\": { \"Level_1\": 3.5 }", 150)]
+    public void Autoplay_on_a_stored_level_that_is_no_level_plays_the_scene_s_own_mission(string? stored, int frames)
+    {
+        GameState.ResetProcessWide();
+        var folder = TempPath();
+        try
+        {
+            if (stored != null)
+            {
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(Path.Combine(folder, "preferences.json"), "{ " + stored + " }");
+            }
+            var (code, _, err) = Run("--headless", "--scene", "2", "--autoplay", "--frames", frames.ToString(), "--data-dir", folder);
+            Assert.True(code == 0, err);
+            var log = File.ReadAllText(Path.Combine(folder, "trooprun.log"));
+            Assert.DoesNotContain(" ERROR ", log);
+            Assert.DoesNotContain(" WARN ", log);
+            // Long enough to finish, the scene's own mission pays its reward.
+            if (frames >= 6000) Assert.Contains("\"TotalCoins\": 833", File.ReadAllText(Path.Combine(folder, "preferences.json")));
+        }
+        finally
+        {
+            GameState.ResetProcessWide();
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
 }
