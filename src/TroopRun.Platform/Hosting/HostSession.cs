@@ -11,12 +11,22 @@ public sealed class HostSession : IDisposable
 {
     private readonly DataFolderLock? folderLock;
 
+    // The session the crash report writes into: the one this thread opened last, or else the
+    // last opened anywhere (an exception on a worker thread of the game).
+    [ThreadStatic] private static HostSession? openedOnThisThread;
+    private static HostSession? lastOpened;
+
+    /// <summary>The open session of this thread, or else of the process; null when none is open.</summary>
+    internal static HostSession? Current => openedOnThisThread ?? Volatile.Read(ref lastOpened);
+
     private HostSession(Log log, IPreferenceStore store, string? folder, DataFolderLock? folderLock)
     {
         Log = log;
         Store = store;
         DataFolder = folder;
         this.folderLock = folderLock;
+        openedOnThisThread = this;
+        Volatile.Write(ref lastOpened, this);
     }
 
     public Log Log { get; }
@@ -58,6 +68,8 @@ public sealed class HostSession : IDisposable
 
     public void Dispose()
     {
+        if (openedOnThisThread == this) openedOnThisThread = null;
+        Interlocked.CompareExchange(ref lastOpened, null, this);
         Store.Commit();
         (Store as IDisposable)?.Dispose();
         Log.Dispose();

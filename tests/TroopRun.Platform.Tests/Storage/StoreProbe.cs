@@ -5,7 +5,8 @@ namespace TroopRun.Platform.Tests.Storage;
 
 /// <summary>
 /// The TroopRun.StoreProbe program as a child process: <c>lock</c> holds the data folder lock,
-/// <c>write</c> commits the store in a loop, printing "committed N" after each commit.
+/// <c>write</c> commits the store in a loop, printing "committed N" after each commit;
+/// <c>crash</c> and <c>crash-thread</c> fail under the program's top-level handler.
 /// </summary>
 internal sealed class StoreProbe : IDisposable
 {
@@ -55,6 +56,15 @@ internal sealed class StoreProbe : IDisposable
     {
         process.Kill();
         process.WaitForExit();
+    }
+
+    /// <summary>Waits for the probe to end by itself: its exit code and standard error.</summary>
+    public async Task<(int Code, string Error)> Exit()
+    {
+        using var timeout = new CancellationTokenSource(Patience);
+        var error = process.StandardError.ReadToEndAsync(timeout.Token);
+        await process.WaitForExitAsync(timeout.Token);
+        return (process.ExitCode, await error);
     }
 
     /// <summary>What the probe printed that was not read yet (after it ended).</summary>
