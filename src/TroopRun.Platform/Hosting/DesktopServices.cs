@@ -101,6 +101,28 @@ public sealed class DesktopServices : PlatformServices
         }
     }
 
+    /// <summary>
+    /// The file address (<c>file:///...</c>) of <paramref name="path"/>, made absolute, with each
+    /// part of the path escaped: a folder named with <c>#</c>, <c>?</c>, <c>%</c> or a space
+    /// stays part of the path instead of starting a fragment or a query.
+    /// </summary>
+    public static string FileAddress(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.DirectorySeparatorChar != '/') full = full.Replace(Path.DirectorySeparatorChar, '/');
+        var parts = full.Split('/');
+        var address = new System.Text.StringBuilder("file://");
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (i == 0 && parts[0].Length == 0) continue; // the root of a Unix path
+            address.Append('/');
+            // A drive letter (C:) keeps its colon.
+            bool drive = i == 0 && parts[0].Length == 2 && parts[0][1] == ':' && char.IsAsciiLetter(parts[0][0]);
+            address.Append(drive ? parts[0] : Uri.EscapeDataString(parts[i]));
+        }
+        return address.ToString();
+    }
+
     /// <summary>The opener for this system with the address as its one argument.</summary>
     internal static ProcessStartInfo? OpenerFor(string address)
     {

@@ -79,4 +79,26 @@ public class DesktopServicesTests : IDisposable
         Assert.False(services.OpenUrl("https://example.com/"));
         Assert.Equal(1, log.WarningCount);
     }
+
+    [Theory]
+    [InlineData("Troop#Run")]
+    [InlineData("what?now")]
+    [InlineData("100% game")]
+    [InlineData("a b;c&d=e'f")]
+    [InlineData("héllo 漢字")]
+    public void A_file_address_keeps_every_character_of_the_path_and_is_allowed_inside_the_game(string folderName)
+    {
+        var folder = Path.Combine(game, folderName);
+        var page = Path.Combine(folder, "Assets", "privacy.html");
+        var address = DesktopServices.FileAddress(page);
+
+        Assert.StartsWith("file:///", address);
+        Assert.DoesNotContain('#', address);
+        Assert.DoesNotContain('?', address);
+        var uri = new Uri(address);
+        Assert.Equal("", uri.Fragment);
+        Assert.Equal("", uri.Query);
+        Assert.Equal(page, uri.LocalPath);
+        Assert.True(DesktopServices.IsAllowedAddress(address, folder, out var reason), reason);
+    }
 }

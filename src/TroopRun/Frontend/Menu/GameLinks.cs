@@ -18,7 +18,7 @@ public static class GameLinks
 
     /// <summary>The privacy page shipped beside the game, as a file address.</summary>
     public static string PrivacyPolicyPage =>
-        "file://" + Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, PrivacyFile));
+        Platform.Hosting.DesktopServices.FileAddress(Path.Combine(AppContext.BaseDirectory, PrivacyFile));
 
     /// <summary><paramref name="candidate"/> when it is an absolute http or https address, else the fallback.</summary>
     public static string WebAddressOr(string? candidate, string fallback)
