@@ -24,6 +24,7 @@ internal static class Icons
         ["steeringwheel"] = SteeringWheel,
         ["tilt"] = Tilt,
         ["headlights"] = Headlights,
+        ["headlightsoff"] = HeadlightsOff,
         ["soundon"] = p => Speaker(p, true),
         ["soundoff"] = p => Speaker(p, false),
         ["lock"] = Lock,
@@ -149,6 +150,14 @@ internal static class Icons
             float y = 0.26f + i * 0.16f;
             p.Line(V(0.08f, y + 0.03f), V(0.4f, y), 0.07f, Ink);
         }
+    }
+
+    /// <summary>The lamp without its beams, struck through.</summary>
+    private static void HeadlightsOff(IconPainter p)
+    {
+        p.Sector(0.6f, 0.5f, 0.3f, -90f, 90f, Ink);
+        p.Rect(0.5f, 0.2f, 0.11f, 0.6f, Ink);
+        p.Line(V(0.14f, 0.14f), V(0.9f, 0.86f), 0.09f, Ink);
     }
 
     private static void Speaker(IconPainter p, bool on)

@@ -7,8 +7,8 @@ namespace TroopRun.Platform.Vehicles;
 /// Turns the player's devices into a <see cref="VehicleInput"/>. Keys: W/S or Up/Down for throttle
 /// and brake, A/D or Left/Right to steer, Space for the handbrake. Gamepad: right trigger
 /// throttle, left trigger brake, South the handbrake, left stick steers. With tilt steering on,
-/// steering follows the mouse's horizontal offset from the window centre (or the left stick) and
-/// the keys and arrows do not steer.
+/// steering follows the mouse's horizontal offset from a centre (the window's middle, or where the
+/// pointer was when tilt was switched on), or the left stick, and the keys and arrows do not steer.
 /// </summary>
 public static class DriverControls
 {
@@ -23,8 +23,15 @@ public static class DriverControls
 
     /// <summary>The raw wishes of this frame. <paramref name="digitalSteer"/> is true when the
     /// steering came from keys or arrows (on/off sources that the vehicle smooths).</summary>
-    public static VehicleInput Read(IInput input, OnScreenControls screen, bool tiltSteering, out bool digitalSteer)
+    public static VehicleInput Read(IInput input, OnScreenControls screen, bool tiltSteering, out bool digitalSteer) =>
+        Read(input, screen, tiltSteering, 0.5f, out digitalSteer, out _);
+
+    /// <summary>The raw wishes of this frame, with tilt measured from <paramref name="tiltCentre"/>
+    /// (a fraction of the window's width: where the pointer was when tilt was switched on);
+    /// <paramref name="tilt"/> is the pointer's own steering reading.</summary>
+    public static VehicleInput Read(IInput input, OnScreenControls screen, bool tiltSteering, float tiltCentre, out bool digitalSteer, out float tilt)
     {
+        tilt = 0f;
         float throttle = input.GetKey(Key.W) || input.GetKey(Key.Up) || screen.ScreenThrottle ? 1f : 0f;
         float brake = input.GetKey(Key.S) || input.GetKey(Key.Down) || screen.ScreenBrake ? 1f : 0f;
         bool handbrake = input.GetKey(Key.Space);
@@ -42,7 +49,7 @@ public static class DriverControls
         digitalSteer = false;
         if (tiltSteering)
         {
-            float tilt = MouseTilt(input.MousePosition, input.WindowSize);
+            tilt = MouseTilt(input.MousePosition, input.WindowSize, tiltCentre);
             steer = MathF.Abs(stick) > MathF.Abs(tilt) ? stick : tilt;
         }
         else
@@ -60,11 +67,16 @@ public static class DriverControls
 
     /// <summary>Steering from the mouse: its offset from the window centre as a fraction of half the
     /// width, with a dead zone, reaching full lock at <see cref="TiltFullLock"/>.</summary>
-    public static float MouseTilt(Vector2 mouse, Vector2 window)
+    public static float MouseTilt(Vector2 mouse, Vector2 window) => MouseTilt(mouse, window, 0.5f);
+
+    /// <summary>Steering from the mouse measured from <paramref name="centre"/> (a fraction of the
+    /// window's width) instead of the middle.</summary>
+    public static float MouseTilt(Vector2 mouse, Vector2 window, float centre)
     {
         if (!(window.X > 1f) || !float.IsFinite(mouse.X)) return 0f;
+        if (!float.IsFinite(centre)) centre = 0.5f;
         float half = window.X * 0.5f;
-        float offset = (mouse.X - half) / half;
+        float offset = (mouse.X - window.X * Math.Clamp(centre, 0f, 1f)) / half;
         float magnitude = (MathF.Abs(offset) - TiltDeadZone) / (TiltFullLock - TiltDeadZone);
         return MathF.CopySign(Math.Clamp(magnitude, 0f, 1f), offset);
     }

@@ -37,9 +37,19 @@ public sealed class VehicleController : Component
     /// <see cref="ExternalInput"/> drives it.</summary>
     public bool InputEnabled = true;
 
-    /// <summary>Steering follows the tilt reading (mouse offset from the window centre, or the
-    /// gamepad stick) instead of the keys and on-screen arrows.</summary>
+    /// <summary>Steering follows the tilt reading (the mouse's offset from where it was when tilt
+    /// was switched on, or the gamepad stick) instead of the keys and on-screen arrows.</summary>
     public bool TiltSteering;
+
+    /// <summary>Where tilt steering reads straight, as a fraction of the window's width: the
+    /// pointer's place at the first step with tilt on.</summary>
+    public float TiltCentre { get; private set; } = 0.5f;
+
+    /// <summary>The pointer's steering reading under tilt, -1 (full left) to 1, 0 in the dead zone
+    /// or with tilt off (the HUD shows it).</summary>
+    public float TiltReading { get; private set; }
+
+    private bool tiltWasOn;
 
     /// <summary>Held by a driver in code (autoplay); combined with the player's input while that is
     /// enabled. It stays as set until changed.</summary>
@@ -261,7 +271,16 @@ public sealed class VehicleController : Component
         bool digital = true;
         if (InputEnabled)
         {
-            var player = DriverControls.Read(Engine.Input, OnScreen, TiltSteering, out digital);
+            if (TiltSteering && !tiltWasOn)
+            {
+                var input = Engine.Input;
+                // The pointer is where the player clicked to switch tilt on: that is straight ahead.
+                TiltCentre = input.WindowSize.X > 1f && float.IsFinite(input.MousePosition.X)
+                    ? Math.Clamp(input.MousePosition.X / input.WindowSize.X, 0f, 1f) : 0.5f;
+            }
+            tiltWasOn = TiltSteering;
+            var player = DriverControls.Read(Engine.Input, OnScreen, TiltSteering, TiltCentre, out digital, out float tilt);
+            TiltReading = tilt;
             wish = VehicleInput.Combine(player, ExternalInput);
             if (ExternalInput.Steer != 0f) digital = false;
         }
@@ -269,6 +288,7 @@ public sealed class VehicleController : Component
         {
             wish = ExternalInput.Clamped();
             digital = false;
+            TiltReading = 0f;
         }
 
         throttle = wish.Throttle;

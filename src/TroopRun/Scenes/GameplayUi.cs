@@ -198,6 +198,11 @@ public sealed record GameplayUi
         steering.Truck = truck;
         hud.SteeringIcon.Sprite = truck.TiltSteering ? steering.Tilt : steering.Arrows;
         lights.HeadLights = inputs.HeadLights;
+        var lightsLook = hud.Lights.GameObject.AddComponent<LightsButtonLook>();
+        lightsLook.Lights = lights;
+        lightsLook.Icon = hud.Lights.GameObject.Transform.GetChild(0).GameObject.GetComponent<Image>();
+        lightsLook.OnSprite = Sprite.Named("headlights");
+        lightsLook.OffSprite = Sprite.Named("headlightsoff");
         lights.pOOLICE_HORN = horn;
         fadeControl.Fade = fade;
         fadeControl.click = click;

@@ -19,12 +19,12 @@ public sealed class MenuFixture : IDisposable
 {
     public const double Frame = 1.0 / 60;
 
-    public MenuFixture(Action<IPreferenceStore>? seed = null, bool debug = false, bool noAds = false)
+    public MenuFixture(Action<IPreferenceStore>? seed = null, bool debug = false, bool noAds = false, bool promotion = false)
     {
         Game = new GameTestHost(TroopRunGame.MenuScene, new GameSettings { Debug = debug, NoAds = noAds }, Frame, seed,
             standIns: new Dictionary<int, Action<Scene>> { [TroopRunGame.GameplayScene] = s => s.Create("GameplayStandIn") });
         Host.Step();
-        KeepPromotionAway();
+        if (!promotion) KeepPromotionAway();
     }
 
     /// <summary>The promotion panel opens by itself a few seconds into each menu start; these

@@ -100,6 +100,30 @@ public static class GameplayScreens
         arrowControls.Throttle = throttle;
         arrowControls.Brake = brake;
 
+        // In their place while tilt steers: how far the tilt steers.
+        var meter = UiBuilder.Panel(screen, "TiltMeter", UiColor.Hex("#1E2416B0"), 30f);
+        meter.Rect().Place(UiAnchor.BottomLeft, 30f, -66f, 282f, 60f);
+        meter.BorderWidth = 2f;
+        meter.BorderColor = UiPalette.Sand.WithAlpha(0.6f);
+        meter.BlocksInput = false;
+        var track = UiBuilder.Panel(meter.GameObject, "Track", UiColor.Hex("#00000070"), 6f);
+        track.Rect().Place(UiAnchor.Center, 0f, 0f, 236f, 12f);
+        track.BlocksInput = false;
+        var mark = UiBuilder.Panel(meter.GameObject, "Centre", UiPalette.Sand, 2f);
+        mark.Rect().Place(UiAnchor.Center, 0f, 0f, 4f, 34f);
+        mark.BlocksInput = false;
+        var knob = UiBuilder.Panel(meter.GameObject, "Knob", UiPalette.AccentLight, 13f);
+        knob.Rect().Place(UiAnchor.Center, 0f, 0f, 26f, 26f);
+        knob.BlocksInput = false;
+        var tiltCaption = PanelKit.HudText(meter.GameObject, "TiltCaption", "TILT", 18f, UiPalette.Sand);
+        tiltCaption.Rect().Place(UiAnchor.Top, 0f, -22f, 120f, 22f);
+        tiltCaption.Bold = false;
+        var tiltMeter = screen.AddComponent<TiltMeter>();
+        tiltMeter.Truck = truck;
+        tiltMeter.Meter = meter.GameObject;
+        tiltMeter.Knob = knob.Rect();
+        meter.GameObject.SetActive(truck.TiltSteering);
+
         // Bottom centre: the speedometer.
         var dial = UiBuilder.Picture(screen, "SpeedDial", null);
         dial.Rect().Place(UiAnchor.Bottom, 0f, -14f, 190f, 190f);
