@@ -1,4 +1,5 @@
 using TroopRun.Platform;
+using TroopRun.Platform.Ads;
 using TroopRun.Platform.Hosting;
 using TroopRun.Progress;
 using TroopRun.Scenes;
@@ -18,15 +19,15 @@ public sealed class TroopRunGame : IGame
 
     public void Configure(Engine engine)
     {
-        if (Settings.Debug) engine.Options["debug"] = "1";
-        if (Settings.NoAds) engine.Options["no-ads"] = "1";
-        if (Settings.Autoplay) engine.Options["autoplay"] = "1";
-        if (Settings.Graphics != null) engine.Options["graphics"] = Settings.Graphics;
+        // The engine's advert services know nothing of the game: they take their switch as an option.
+        if (Settings.NoAds) engine.Options[VideoAdService.NoAdsOption] = "1";
         if (Settings.Level is int level) engine.Preferences.SetInt(SavedKeys.CurrentLevel, level);
-        Frontend.GraphicsPresets.Apply(engine);
+        Frontend.GraphicsPresets.Apply(engine, Settings.Graphics);
 
-        engine.Scenes.Register(BootScene, "Boot", Scenes.BootScene.Build);
-        engine.Scenes.Register(MenuScene, "Menu", Scenes.MenuScene.Build);
-        engine.Scenes.Register(GameplayScene, "Gameplay", Scenes.GameplayScene.Build);
+        // Each scene is handed the settings it uses.
+        var settings = Settings;
+        engine.Scenes.Register(BootScene, "Boot", scene => Scenes.BootScene.Build(scene, settings));
+        engine.Scenes.Register(MenuScene, "Menu", scene => Scenes.MenuScene.Build(scene, settings));
+        engine.Scenes.Register(GameplayScene, "Gameplay", scene => Scenes.GameplayScene.Build(scene, settings));
     }
 }

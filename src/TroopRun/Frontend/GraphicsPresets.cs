@@ -19,13 +19,13 @@ public sealed record GraphicsPreset(string Name, float RenderScale, float ViewDi
 
 /// <summary>
 /// The graphics setting: three presets, the saved choice under <see cref="SavedKeys.GraphicsPreset"/>
-/// (absent or unknown: medium), a per-run override from the command line (the engine option
-/// <see cref="Option"/>, not saved), and the one place that turns a preset into renderer settings.
+/// (absent or unknown: medium), a per-run override from the command line (<c>--graphics</c>, not
+/// saved), and the one place that turns a preset into renderer settings.
 /// </summary>
 public static class GraphicsPresets
 {
-    /// <summary>The engine option the command line's <c>--graphics</c> arrives in.</summary>
-    public const string Option = "graphics";
+    /// <summary>Each engine's run override, until the player chooses a preset.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, GraphicsPreset> overrides = new();
 
     /// <summary>Holds 60 frames a second on a software renderer: a smaller 3D view, a nearer horizon
     /// behind fog, fewer drops.</summary>
@@ -50,11 +50,14 @@ public static class GraphicsPresets
 
     /// <summary>What this run uses: the command line's choice when it names a preset, else the saved one.</summary>
     public static GraphicsPreset Effective(Engine engine) =>
-        engine.Options.TryGetValue(Option, out var chosen) && Find(chosen) is { } p ? p : Saved(engine.Preferences);
+        overrides.TryGetValue(engine, out var chosen) ? chosen : Saved(engine.Preferences);
 
-    /// <summary>Puts the run's preset into the engine's renderer settings (at start-up).</summary>
-    public static GraphicsPreset Apply(Engine engine)
+    /// <summary>Puts the run's preset into the engine's renderer settings (at start-up):
+    /// <paramref name="commandLine"/> when it names a preset, else the saved one.</summary>
+    public static GraphicsPreset Apply(Engine engine, string? commandLine)
     {
+        if (Find(commandLine) is { } chosen) overrides.AddOrUpdate(engine, chosen);
+        else overrides.Remove(engine);
         var preset = Effective(engine);
         Apply(preset, Graphics.For(engine));
         return preset;
@@ -65,7 +68,7 @@ public static class GraphicsPresets
     public static void Choose(Engine engine, GraphicsPreset preset)
     {
         engine.Preferences.SetString(SavedKeys.GraphicsPreset, preset.Name);
-        engine.Options.Remove(Option);
+        overrides.Remove(engine);
         Apply(preset, Graphics.For(engine));
     }
 

@@ -18,8 +18,8 @@ public sealed class LevelHandlerLock : Component
     /// <summary>The level buttons by level index (entry 0 is level 1).</summary>
     public Button?[] level = [];
 
-    /// <summary>The engine option that turns the debug keys on.</summary>
-    public const string DebugOption = "debug";
+    /// <summary>The debug keys are on (the run's <c>--debug</c>).</summary>
+    public bool DebugKeys;
 
     protected override void OnSceneStart()
     {
@@ -39,7 +39,7 @@ public sealed class LevelHandlerLock : Component
 
     protected override void OnFrame()
     {
-        if (!Engine.Options.ContainsKey(DebugOption) || !Engine.Input.GetKeyDown(Key.Space)) return;
+        if (!DebugKeys || !Engine.Input.GetKeyDown(Key.Space)) return;
         Log.Info("Space Press");
         Engine.Preferences.DeleteAll();
     }

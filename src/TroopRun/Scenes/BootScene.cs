@@ -17,7 +17,7 @@ public static class BootScene
 {
     public static readonly Color32 Background = new(34, 40, 24);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameSettings settings)
     {
         var ads = scene.Create("AdsManager").AddComponent<AdsScript>();
         ads.app_ID = "trooprun-app";
@@ -26,7 +26,7 @@ public static class BootScene
         ads.RewardedAds_ID = "trooprun-rewarded";
         ads.Tarvo_AD_ID = "trooprun-video";
         // Test adverts in debug runs only.
-        ads.TestAD = scene.Engine.Options.ContainsKey("debug");
+        ads.TestAD = settings.Debug;
 
         // The sound setting is applied from the first scene on (the menu holds a copy too).
         SoundAndQuit.AddSoundManager(scene);

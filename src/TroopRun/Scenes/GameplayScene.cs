@@ -24,7 +24,7 @@ public static class GameplayScene
     /// <summary>Walking speed of the squad, metres per second: the walk to the tailgate takes a few seconds.</summary>
     public const float SquadSpeed = 4.5f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameSettings settings)
     {
         // The game can start straight into a level: the sound setting holds from its first frame.
         SoundAndQuit.AddSoundManager(scene);
@@ -229,7 +229,7 @@ public static class GameplayScene
         });
         AmbientProps.BindWheelSpinner(ui.ThrottleButton, ui.BrakeButton, parts.Spares[0], parts.Spares[1]);
 
-        if (scene.Engine.Options.ContainsKey("autoplay"))
+        if (settings.Autoplay)
         {
             var driver = truckObject.AddComponent(new PathDriver { Vehicle = vehicle });
             scene.Create("Autoplay").AddComponent(new MissionAutoplay

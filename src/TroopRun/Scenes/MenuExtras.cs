@@ -14,7 +14,7 @@ namespace TroopRun.Scenes;
 /// </summary>
 public static class MenuExtras
 {
-    public static void Build(Scene scene, GameObject canvasRoot, GameObject mainScreen)
+    public static void Build(Scene scene, GameObject canvasRoot, GameObject mainScreen, bool advertsOff)
     {
         var holder = scene.Create("AdvertExtras", canvasRoot);
         holder.AddComponent<RewardedAdLoader>();
@@ -28,7 +28,6 @@ public static class MenuExtras
         // The notice stands in the row of the two controls, right of them, clear of every button.
         var toast = MenuWidgets.Rect(scene, mainScreen, "BonusToast").Place(UiAnchor.BottomLeft, 436f, -28f, 640f, 60f).GameObject;
         toast.AddComponent(new Panel { Color = UiColor.Hex("#12160CE8"), CornerRadius = 14f, BorderColor = UiPalette.Sand, BorderWidth = 2f, BlocksInput = false });
-        bool advertsOff = scene.Engine.Options.ContainsKey(MobileAds.NoAdsOption);
         MenuWidgets.Label(scene, toast, "Text", advertsOff ? BonusCoinsButton.AdvertsOffNotice : BonusCoinsButton.NotReadyNotice, 26f, bold: false);
         toast.SetActive(false);
 

@@ -35,7 +35,7 @@ public static class MenuScene
         return prices;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameSettings settings)
     {
         SoundAndQuit.AddSoundManager(scene);
         GameplayWorld.WorldWarmup.Begin();
@@ -47,10 +47,10 @@ public static class MenuScene
 
         var (mainScreen, mainContent, soundButton, soundLabel, quitButton) = BuildMainScreen(scene, root, ui);
         ui.MainScreen = mainScreen;
-        var (levelScreen, select) = BuildLevelScreen(scene, root, ui);
+        var (levelScreen, select) = BuildLevelScreen(scene, root, ui, settings);
         ui.LevelScreen = levelScreen;
         root.AddComponent(new CoveredScreen { Content = mainContent, Cover = levelScreen });
-        MenuExtras.Build(scene, root, mainContent);
+        MenuExtras.Build(scene, root, mainContent, advertsOff: settings.NoAds);
         var (quitDialog, yes, no) = BuildQuitDialog(scene, root);
         ui.Loading = BuildLoadingScreen(scene, root, "Loading");
         select.LoadingScreen = BuildLoadingScreen(scene, root, "LoadingScreen");
@@ -186,11 +186,11 @@ public static class MenuScene
         return (mainScreen, screen, sound, soundLabel, quit);
     }
 
-    private static (GameObject Screen, LevelSelect Select) BuildLevelScreen(Scene scene, GameObject root, MainUIController ui)
+    private static (GameObject Screen, LevelSelect Select) BuildLevelScreen(Scene scene, GameObject root, MainUIController ui, GameSettings settings)
     {
         var screen = Rect(scene, root, "LevelScreen").Fill().GameObject;
         var select = screen.AddComponent<LevelSelect>();
-        var locks = screen.AddComponent<LevelHandlerLock>();
+        var locks = screen.AddComponent(new LevelHandlerLock { DebugKeys = settings.Debug });
         select.levelValues = (int[])LevelPrices.Clone();
 
         var menu = Rect(scene, screen, "LevelSelectMenu").Fill().GameObject;
@@ -257,7 +257,7 @@ public static class MenuScene
 
         select.Shop = BuildShop(scene, screen, select);
         walletButton.OnClick.Add(() => select.Shop!.SetActive(true));
-        select.VideoNotAvailablePenal = BuildVideoNotAvailable(scene, screen, select);
+        select.VideoNotAvailablePenal = BuildVideoNotAvailable(scene, screen, select, settings.NoAds);
         select.GetCoinsAnim = BuildCoinReward(scene, screen);
 
         screen.SetActive(false);
@@ -318,10 +318,9 @@ public static class MenuScene
             .GameObject.GetComponent<UiRect>()!.Fill(right: 16f, left: 480f);
     }
 
-    private static GameObject BuildVideoNotAvailable(Scene scene, GameObject parent, LevelSelect select)
+    private static GameObject BuildVideoNotAvailable(Scene scene, GameObject parent, LevelSelect select, bool advertsOff)
     {
         var (panel, card) = Dialog(scene, parent, "VideoNotAvailablePenal", "No video right now", 600f, 330f);
-        bool advertsOff = scene.Engine.Options.ContainsKey(VideoAdService.NoAdsOption);
         Label(scene, card, "Body", advertsOff ? BonusCoinsButton.AdvertsOffNotice + "." : "The video could not be shown.\nPlease try again in a moment.", 28f, UiPalette.TextLight, bold: false)
             .GameObject.GetComponent<UiRect>()!.Stretch(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 100f), new(-80f, 90f));
         var ok = TextButton(scene, card, "Ok", "OK", null, Style.Primary, 32f);

@@ -28,6 +28,7 @@ internal static class Smoke
         public int Shots;
         private readonly string folder = shotFolder;
         private readonly int? onlyLevel = level;
+        private readonly bool autoplay = inner.Settings.Autoplay;
         private int stage;
 
         public void Configure(Engine engine)
@@ -46,7 +47,7 @@ internal static class Smoke
             /// <summary>With one level and autoplay, the moments of the mission instead of its start.</summary>
             private bool Moments()
             {
-                if (Game.onlyLevel == null || !Engine.Options.ContainsKey("autoplay") || GameObject.Scene.Index != TroopRunGame.GameplayScene) return false;
+                if (Game.onlyLevel == null || !Game.autoplay || GameObject.Scene.Index != TroopRunGame.GameplayScene) return false;
                 var scene = GameObject.Scene;
                 var squad = scene.Find("MTroop4");
                 var complete = scene.FindAll<Mission.LevelsHandler>().FirstOrDefault()?.LevelComplete;

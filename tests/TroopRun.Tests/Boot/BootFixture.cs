@@ -34,7 +34,7 @@ public sealed class BootFixture : IDisposable
                     canvas.AddComponent<Canvas>();
                     var main = scene.Create("MainScreen", canvas);
                     main.AddComponent<UiRect>().Fill();
-                    Scenes.MenuExtras.Build(scene, canvas, main);
+                    Scenes.MenuExtras.Build(scene, canvas, main, advertsOff: false);
                 },
             });
     }
