@@ -2,7 +2,8 @@ namespace TroopRun.Platform;
 
 /// <summary>
 /// What the game asks of the operating system: opening an address in the system's opener.
-/// Hosts replace <see cref="Opener"/>; tests record what was asked.
+/// This base only records and logs each address (tests read <see cref="Opened"/>); the window
+/// host's <see cref="Hosting.DesktopServices"/> overrides <see cref="OpenUrl"/> to hand it on.
 /// </summary>
 public class PlatformServices
 {

@@ -3,28 +3,26 @@ using TroopRun.Platform.Storage;
 namespace TroopRun.Progress;
 
 /// <summary>
-/// Every key the game keeps in the preference store, with its type and who reads and writes it.
-/// Nothing else in the game spells a key. Numbered keys are the prefix followed by the decimal
-/// number, with no separator and no leading zeros.
+/// Every key the game keeps in the preference store, with its type, meaning and default. Nothing
+/// else in the game spells a key, so the code that reads or writes one is found by its references.
+/// Numbered keys are the prefix followed by the decimal number, with no separator and no leading
+/// zeros.
 /// </summary>
 public static class SavedKeys
 {
-    /// <summary>int, the coin balance (absent: 0). Written by LevelsHandler (+833 on completing a
-    /// level), LevelSelect (minus a price on a coin unlock, +1000 for a finished video) and AdsScript
-    /// (+1000 for an earned advert reward). Read by LevelSelect and LevelsHandler.</summary>
+    /// <summary>int, the coin balance (absent: 0): +833 for a completed level, +1000 for a finished
+    /// video or an earned advert reward, minus the price of a coin unlock.</summary>
     public const string TotalCoins = "TotalCoins";
 
-    /// <summary>int, the level number to play, 1 to 20 (absent: 0, no level chosen yet). Written by
-    /// MainUIController and LevelSelect before the gameplay scene loads, and by LevelsHandler's
-    /// LevelManger (n becomes n + 1 for 1 to 19). Read by LevelsHandler, the level table and
-    /// CargoController (drop point).</summary>
+    /// <summary>int, the level number to play, 1 to 20 (absent: 0, no level chosen yet): written
+    /// before the gameplay scene loads and advanced by LevelManger (n becomes n + 1 for 1 to 19);
+    /// it picks the level row and the drop point.</summary>
     public const string CurrentLevel = "Level_1";
 
-    /// <summary>int, the highest level number completed so far (absent: 0, only level 1 open).
-    /// Written by LevelsHandler on completion; read by LevelHandlerLock and LevelsHandler.</summary>
+    /// <summary>int, the highest level number completed so far (absent: 0, only level 1 open).</summary>
     public const string UnlockedLevel = "unlocklevel";
 
-    /// <summary>int, the level index last unlocked with coins through SelectLevel. Written by LevelSelect.</summary>
+    /// <summary>int, the level index last unlocked with coins through SelectLevel.</summary>
     public const string LastCoinUnlock = "Level";
 
     /// <summary>int, the level index last passed to ChooseLevel when it was (or became) unlocked with coins.</summary>
@@ -33,26 +31,25 @@ public static class SavedKeys
     /// <summary>int, the level index last passed to ChooseLevel; read back at once for a log line.</summary>
     public const string MenuSelectedLevel = "MenueSelectedLevel";
 
-    /// <summary>int, 3 while the level-select night-mode toggle is on, 0 when off. Written by LevelSelect.</summary>
+    /// <summary>int, 3 while the level-select night-mode toggle is on, 0 when off.</summary>
     public const string NightMode = "NightMode";
 
-    /// <summary>int, 1: the next menu start opens on the level-select screen. Written by
-    /// playuiController (NextClick, 1) and MainUIController (0 once honoured).</summary>
+    /// <summary>int, 1: the next menu start opens on the level-select screen (set by the completion
+    /// panel's next button, back to 0 once honoured).</summary>
     public const string NextButton = "NextBtn";
 
-    /// <summary>int, 1: sound on; any other value: sound off. Written by SoundManager (1 on first
-    /// launch) and SoundOnOffUi (1 or 0); read by both.</summary>
+    /// <summary>int, 1: sound on; any other value: sound off (written as 1 at the first launch).</summary>
     public const string Sound = "SoundOnOrOff";
 
     /// <summary>string, the game's own graphics preset ("low", "medium", "high"); absent: medium.</summary>
     public const string GraphicsPreset = "TroopRun.Graphics";
 
     /// <summary>int, 1: the minimap keeps north up; 0 (the default, also when absent): it turns
-    /// with the truck. Written by the minimap's M key; read by the minimap.</summary>
+    /// with the truck (the minimap's M key switches it).</summary>
     public const string MinimapNorthUp = "TroopRun.MinimapNorthUp";
 
     /// <summary>int, 1: the first level's step-by-step hints have been shown once; 0 (default,
-    /// also when absent): show them. Written and read by the first-run hints.</summary>
+    /// also when absent): show them.</summary>
     public const string HintsShown = "TroopRun.HintsShown";
 
     private const string CoinUnlockPrefix = "Level";
@@ -60,17 +57,20 @@ public static class SavedKeys
     private const string MinutesPrefix = "Minutes";
     private const string SecondsPrefix = "Seconds";
 
-    /// <summary>int, 3: the level with this index (0 to 19) is unlocked with coins; any other value:
-    /// not. Written by LevelSelect (3 only); read by LevelSelect.</summary>
+    /// <summary>int, 3 (<see cref="CoinUnlockedValue"/>): the level with this index (0 to 19) is
+    /// unlocked with coins; any other value: not.</summary>
     public static string CoinUnlock(int levelIndex) => CoinUnlockPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>string, "T": LevelManger advanced the level number to this level (2 to 20). Read by no one.</summary>
+    /// <summary>string, "T": LevelManger advanced the level number to this level (2 to 20). Kept
+    /// for the record; the game reads it nowhere.</summary>
     public static string LevelAdvanced(int levelNumber) => LevelAdvancePrefix + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>float, best-time minutes of a level index. Read by LevelSelect; written by no one.</summary>
+    /// <summary>float, best-time minutes of a level index, shown on the level select; the game
+    /// writes it nowhere (absent: 0).</summary>
     public static string BestMinutes(int levelIndex) => MinutesPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>float, best-time seconds of a level index. Read by LevelSelect; written by no one.</summary>
+    /// <summary>float, best-time seconds of a level index, shown on the level select; the game
+    /// writes it nowhere (absent: 0).</summary>
     public static string BestSeconds(int levelIndex) => SecondsPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The value a coin unlock writes under <see cref="CoinUnlock"/>.</summary>
