@@ -9,15 +9,10 @@ namespace TroopRun.Tests.Frontend;
 
 public class GraphicsPresetTests
 {
-    /// <summary>An engine as the game configures it, with an optional saved preset and run override.</summary>
-    private static Engine Configured(string? saved, string? commandLine, out IPreferenceStore store)
-    {
-        store = new MemoryPreferenceStore();
-        if (saved != null) store.SetString(SavedKeys.GraphicsPreset, saved);
-        var engine = new Engine(new Platform.Input.ScriptedInput(), store, new Log { Console = false });
-        new TroopRunGame(new GameSettings { Graphics = commandLine }).Configure(engine);
-        return engine;
-    }
+    /// <summary>The game as it starts, with an optional saved preset and run override.</summary>
+    private static GameTestHost Configured(string? saved, string? commandLine) =>
+        new(settings: new GameSettings { Graphics = commandLine },
+            seed: store => { if (saved != null) store.SetString(SavedKeys.GraphicsPreset, saved); });
 
     [Theory]
     [InlineData(null, null, "medium")]         // nothing saved: medium
@@ -30,7 +25,8 @@ public class GraphicsPresetTests
     [InlineData("ultra", "low", "low")]
     public void The_run_uses_the_command_line_then_the_saved_preset_then_medium(string? saved, string? commandLine, string expected)
     {
-        var engine = Configured(saved, commandLine, out var store);
+        using var game = Configured(saved, commandLine);
+        var (engine, store) = (game.Engine, game.Store);
 
         var preset = GraphicsPresets.Effective(engine);
         Assert.Equal(expected, preset.Name);
@@ -43,7 +39,8 @@ public class GraphicsPresetTests
     [Fact]
     public void Choosing_a_preset_saves_it_overrides_the_command_line_and_applies_at_once()
     {
-        var engine = Configured("low", "high", out var store);
+        using var game = Configured("low", "high");
+        var (engine, store) = (game.Engine, game.Store);
         var graphics = Graphics.For(engine);
         Assert.Equal(GraphicsPresets.High.RenderScale, graphics.RenderScale);
 

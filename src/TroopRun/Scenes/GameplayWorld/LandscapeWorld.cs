@@ -85,7 +85,7 @@ internal static class LandscapeWorld
             WaterOffTrigger = waterOff,
             Switchables = props,
             Authored = mission,
-            Routes = level => new RouteFinder(land.Roads, level is >= 1 and <= 20
+            Routes = level => new RouteFinder(land.Roads, LevelTable.Row(level) != null
                 ? land.ActivePlacements(level)
                 : land.Placements.Where(p => p.ActiveByDefault).ToList()),
             TrafficLoops = loops,

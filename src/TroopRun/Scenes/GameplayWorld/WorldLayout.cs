@@ -51,7 +51,7 @@ public sealed class WorldLayout
     public required AuthoredMission Authored { get; init; }
 
     /// <summary>The route finder of a level number: the roads with the roadblocks that level
-    /// closes (a number outside 1 to 20: the scene's own roadblocks).</summary>
+    /// closes (a number outside the level table: the scene's own roadblocks).</summary>
     public required Func<int, RouteFinder> Routes { get; init; }
 
     public required IReadOnlyList<Vector3[]> TrafficLoops { get; init; }
