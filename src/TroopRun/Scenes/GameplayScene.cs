@@ -50,6 +50,19 @@ public static class GameplayScene
         var terrain = terrainObject.AddComponent(new Terrain { Data = terrainData });
         terrainObject.AddComponent<MeshCollider>().SetMesh(world.Collision);
 
+        // Beyond the edge: the land goes on to the horizon, and walls keep the truck in.
+        var edge = scene.Create("WorldEdge");
+        var outerMaterial = new Material(Color32.White, assets.TextureSets[0][0]) { Name = "outer land" };
+        for (int i = 0; i < world.OuterLand.Count; i++)
+            scene.Create("OuterLand" + i, edge).AddComponent(new MeshRenderer(world.OuterLand[i], outerMaterial));
+        edge.AddComponent(new OuterLandTexture { Ground = terrain, Material = outerMaterial });
+        foreach (var (centre, size) in world.EdgeWalls)
+        {
+            var wall = scene.Create("EdgeWall", edge);
+            wall.Transform.Position = centre;
+            wall.AddComponent(new BoxCollider { Size = size });
+        }
+
         var roads = scene.Create("Road");
         var roadMaterial = new Material(Color32.White, assets.RoadGreen) { Name = "road" };
         for (int i = 0; i < world.RoadMeshes.Count; i++)

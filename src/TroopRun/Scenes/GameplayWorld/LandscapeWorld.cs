@@ -95,6 +95,8 @@ internal static class LandscapeWorld
             BarrierPosition = barrier,
             BarrierYaw = barrierYaw,
             Spinners = spinners,
+            OuterLand = LandscapeAssets.OuterLand,
+            EdgeWalls = WorldEdge.Walls(),
             Map = Survey(land, 256),
         };
     }

@@ -62,6 +62,12 @@ public sealed class WorldLayout
     public required float BarrierYaw { get; init; }
     public required IReadOnlyList<Vector3> Spinners { get; init; }
 
+    /// <summary>The land beyond the playable square, to the horizon, in blocks (drawn only).</summary>
+    public required IReadOnlyList<Mesh> OuterLand { get; init; }
+
+    /// <summary>The solid slabs along the four edges that keep the truck inside: centre and size.</summary>
+    public required IReadOnlyList<(Vector3 Centre, Vector3 Size)> EdgeWalls { get; init; }
+
     /// <summary>The top view of the landscape the minimap and the full map draw.</summary>
     public required MapPicture Map { get; init; }
 

@@ -24,10 +24,21 @@ public static class LandscapeAssets
         var m = LandscapeData.Shared.RoadMesh;
         return Mesh.FromArrays(m.Vertices, m.Normals, m.Uvs, null, m.Indices, "roads");
     });
+    private static readonly Lazy<Mesh[]> outerLand = new(() =>
+    {
+        var blocks = Landscape.OuterLand.Build(LandscapeData.Shared);
+        var meshes = new Mesh[blocks.Count];
+        for (int i = 0; i < meshes.Length; i++)
+            meshes[i] = Mesh.FromArrays(blocks[i].Vertices, blocks[i].Normals, blocks[i].Uvs, null, blocks[i].Indices, "outer land " + i);
+        return meshes;
+    });
     private static readonly Lazy<byte[]> control = new(() => LandscapeData.Shared.BuildControlMap(ControlMapSize));
 
     /// <summary>The terrain collider's triangles (4 m grid, about 65k triangles).</summary>
     public static PhysicsMesh Collision => collision.Value;
+
+    /// <summary>The land beyond the map's edge, in blocks (see <see cref="Landscape.OuterLand"/>).</summary>
+    public static IReadOnlyList<Mesh> OuterLand => outerLand.Value;
 
     /// <summary>All road ribbons as one mesh (v runs along the road, 10 m per texture repeat).</summary>
     public static Mesh Roads => roads.Value;
