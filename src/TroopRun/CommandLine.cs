@@ -44,6 +44,7 @@ public static class CommandLine
         var benchSim = new Option<bool>("--bench-sim") { Description = "Benchmark the simulation: all twenty levels by autoplay, headless" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Benchmark drawing (needs a display): clear and swap, then levels 1 and 12" };
         var writeIcon = new Option<string?>("--write-icon") { Description = $"Write the game's icon as a {Frontend.GameIcon.FileSize}-pixel PNG to PATH and quit", HelpName = "PATH" };
+        var cameraReport = new Option<bool>("--camera-report") { Description = "Measure the driving camera on the twenty levels, headless (first frames, eye inside things, jumps, frame-rate agreement, reversing)" };
         var smoke = new Option<string?>("--smoke") { Description = "Tour the scenes in the window and save screenshots into DIR", HelpName = "DIR" };
 
         // Range checks read the token itself: a value that is not a number is reported by the parser.
@@ -71,7 +72,7 @@ public static class CommandLine
         var root = new RootCommand("TroopRun: drive the army truck, pick up the squad, deliver it.")
         {
             dataDir, scene, frames, headless, screenshot, level, autoplay, autoplayAll, debug, noAds, graphics, msaa,
-            benchCore, benchSim, benchRender, smoke, writeIcon,
+            benchCore, benchSim, benchRender, smoke, writeIcon, cameraReport,
         };
 
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -143,6 +144,7 @@ public static class CommandLine
         if (parsed.GetValue(benchCore)) return Tools.CoreBench.Run(output);
         if (parsed.GetValue(autoplayAll)) return Tools.AutoplayAll.Run(settings, output);
         if (parsed.GetValue(benchSim)) return Tools.SimBench.Run(settings, output);
+        if (parsed.GetValue(cameraReport)) return Tools.CameraReport.Run(output);
         if (parsed.GetValue(benchRender)) return Tools.RenderBench.Run(settings, options, output);
         if (parsed.GetValue(smoke) is string smokeDir) return Tools.Smoke.Run(settings, options, Path.GetFullPath(smokeDir), output);
 

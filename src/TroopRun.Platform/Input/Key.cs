@@ -21,6 +21,8 @@ public enum GamepadButton
     DpadUp, DpadDown, DpadLeft, DpadRight,
     LeftShoulder, RightShoulder,
     Start, Select,
+    /// <summary>Clicks of the sticks.</summary>
+    LeftStick, RightStick,
     Count,
 }
 

@@ -28,6 +28,8 @@ public sealed class RaylibInput : IInput
         Raylib_cs.GamepadButton.RightTrigger1,   // RightShoulder
         Raylib_cs.GamepadButton.MiddleRight,     // Start
         Raylib_cs.GamepadButton.MiddleLeft,      // Select
+        Raylib_cs.GamepadButton.LeftThumb,       // LeftStick
+        Raylib_cs.GamepadButton.RightThumb,      // RightStick
     ];
 
     private const int Pad = 0;

@@ -48,11 +48,34 @@ public abstract class Collider : Component
     /// walking squad entering a boarding zone) but touches nothing and rays pass through it.</summary>
     public bool Collides { get; set; } = true;
 
+    /// <summary>The one layer this collider belongs to, for queries that take a layer mask.</summary>
+    public ColliderLayers Layer { get; set; } = ColliderLayers.Default;
+
     /// <summary>Offset of the shape's centre from the object's origin, in the object's frame.</summary>
     public Vector3 Center
     {
         get => center;
         set { if (center != value) { center = value; Changed(); } }
+    }
+
+    /// <summary>The box, aligned with the world's axes, round this collider's shapes as the physics
+    /// world holds them (its position at the last step or move); empty (min above max) while it is
+    /// not in the world.</summary>
+    public (Vector3 Min, Vector3 Max) WorldBounds
+    {
+        get
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            if (!InWorld) return (min, max);
+            for (int i = 0; i < Shapes.Count; i++)
+            {
+                var box = Shapes[i].WorldBoundingBox;
+                min = Vector3.Min(min, box.Min);
+                max = Vector3.Max(max, box.Max);
+            }
+            return (min, max);
+        }
     }
 
     /// <summary>The rigid body on this object or the nearest ancestor, or null (a static collider).</summary>

@@ -27,6 +27,9 @@ public sealed class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private RigidBody? rayIgnore;
     private bool rayHitTriggers;
+    private ColliderLayers rayLayers = ColliderLayers.All;
+    private readonly DynamicTree.SweepCastFilterPre sweepFilter;
+    private readonly DynamicTree.FindNearestFilterPre nearFilter;
     private int writeDepth;
 
     internal PhysicsWorld(Engine engine)
@@ -42,6 +45,8 @@ public sealed class PhysicsWorld
             NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
         };
         rayFilter = RayFilter;
+        sweepFilter = RayFilter;
+        nearFilter = RayFilter;
     }
 
     internal Engine Engine { get; }
@@ -67,6 +72,10 @@ public sealed class PhysicsWorld
     /// <paramref name="ignore"/> and, unless <paramref name="hitTriggers"/>, triggers. Does not allocate.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null, bool hitTriggers = false)
+        => Raycast(origin, direction, maxDistance, out hit, ColliderLayers.All, ignore, hitTriggers);
+
+    /// <summary>The same ray, seeing only colliders whose layer is in <paramref name="layers"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, ColliderLayers layers, RigidBody? ignore = null, bool hitTriggers = false)
     {
         hit = default;
         float length = direction.Length();
@@ -74,6 +83,7 @@ public sealed class PhysicsWorld
         var dir = direction / length;
         rayIgnore = ignore;
         rayHitTriggers = hitTriggers;
+        rayLayers = layers;
         bool found = world.DynamicTree.RayCast(origin, dir, maxDistance, rayFilter, null, out var proxy, out var normal, out var lambda);
         if (!found)
         {
@@ -85,12 +95,64 @@ public sealed class PhysicsWorld
             found = world.DynamicTree.RayCast(shifted, dir, maxDistance, rayFilter, null, out proxy, out normal, out lambda);
         }
         rayIgnore = null;
+        rayLayers = ColliderLayers.All;
         if (!found || Shapes.ColliderOf(proxy) is not Collider collider) return false;
         hit.Point = origin + dir * lambda;
         hit.Normal = normal;
         hit.Distance = lambda;
         hit.Collider = collider;
         return true;
+    }
+
+    /// <summary>
+    /// The first solid collider that a sphere of <paramref name="radius"/> meets when swept from
+    /// <paramref name="origin"/> along <paramref name="direction"/> for up to
+    /// <paramref name="maxDistance"/>, among the layers in <paramref name="layers"/>, skipping the
+    /// shapes of <paramref name="ignore"/> and triggers. A sphere that already overlaps something at
+    /// the start hits it at distance 0. <see cref="RaycastHit.Point"/> is the sphere's centre at the
+    /// hit. Does not allocate.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit,
+        ColliderLayers layers = ColliderLayers.All, RigidBody? ignore = null)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !(maxDistance > 0f) || !(radius > 0f) || !float.IsFinite(length + radius + maxDistance)) return false;
+        var dir = direction / length;
+        rayIgnore = ignore;
+        rayHitTriggers = false;
+        rayLayers = layers;
+        JVector from = origin, along = dir;
+        bool found = world.DynamicTree.SweepCastSphere(radius, from, along, maxDistance, sweepFilter, null,
+            out var proxy, out _, out _, out var normal, out var lambda);
+        rayIgnore = null;
+        rayLayers = ColliderLayers.All;
+        if (!found || Shapes.ColliderOf(proxy) is not Collider collider) return false;
+        hit.Distance = MathF.Max(0f, lambda);
+        hit.Point = origin + dir * hit.Distance;
+        hit.Normal = normal;
+        hit.Collider = collider;
+        return true;
+    }
+
+    /// <summary>True when a sphere at <paramref name="centre"/> overlaps a solid collider of
+    /// <paramref name="layers"/> (not one of <paramref name="ignore"/>'s, not a trigger); that
+    /// collider is <paramref name="touching"/>. Does not allocate.</summary>
+    public bool CheckSphere(Vector3 centre, float radius, out Collider? touching, ColliderLayers layers = ColliderLayers.All, RigidBody? ignore = null)
+    {
+        touching = null;
+        if (!(radius > 0f) || !float.IsFinite(centre.X + centre.Y + centre.Z + radius)) return false;
+        rayIgnore = ignore;
+        rayHitTriggers = false;
+        rayLayers = layers;
+        JVector at = centre;
+        bool found = world.DynamicTree.FindNearestSphere(radius, at, 0f, nearFilter, null,
+            out var proxy, out _, out _, out _, out float distance);
+        rayIgnore = null;
+        rayLayers = ColliderLayers.All;
+        if (!found || distance > 0f) return false;
+        touching = Shapes.ColliderOf(proxy);
+        return touching != null;
     }
 
     private static readonly Vector3 RayNudgeAxis = Vector3.Normalize(new Vector3(0.5773f, 0.7071f, 0.4082f));
@@ -101,6 +163,7 @@ public sealed class PhysicsWorld
         if (c == null || !c.InWorld) return false;
         if (c.IsTrigger && !rayHitTriggers) return false;
         if (!c.Collides) return false;
+        if ((c.Layer & rayLayers) == 0) return false;
         return rayIgnore == null || c.Body != rayIgnore;
     }
 

@@ -52,6 +52,10 @@ public static class SavedKeys
     /// also when absent): show them.</summary>
     public const string HintsShown = "TroopRun.HintsShown";
 
+    /// <summary>string, the game's own driving-camera view ("chase", "far-chase", "cab", "high");
+    /// absent: chase. Written and read by DrivingCameraView.</summary>
+    public const string CameraView = "TroopRun.CameraView";
+
     private const string CoinUnlockPrefix = "Level";
     private const string LevelAdvancePrefix = "Level_unlock";
     private const string MinutesPrefix = "Minutes";

@@ -142,7 +142,7 @@ public static class AmbientProps
     {
         var go = scene.Create(name, parent);
         go.AddComponent(new RigidBody { MotionType = MotionType.Kinematic, UseGravity = false, Mass = 3000f });
-        go.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0f, size.Y * 0.5f + 0.15f, 0f) });
+        go.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0f, size.Y * 0.5f + 0.15f, 0f), Layer = ColliderLayers.Vehicle });
         return go;
     }
 
@@ -244,11 +244,11 @@ public static class AmbientProps
 
         var concrete = Paint(new Color32(150, 148, 140));
         var post = Part(scene, barrier, "Post", Box(0.5f, 1.2f, 0.5f), concrete, new(-HalfSpan - 0.3f, 0.6f, 0f));
-        post.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 1.2f, 0.5f) });
+        post.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 1.2f, 0.5f), Layer = ColliderLayers.Prop });
         var rest = Part(scene, barrier, "Rest", Box(0.25f, 0.95f, 0.25f), concrete, new(HalfSpan + 0.2f, 0.47f, 0f));
-        rest.AddComponent(new BoxCollider { Size = new Vector3(0.25f, 0.95f, 0.25f) });
+        rest.AddComponent(new BoxCollider { Size = new Vector3(0.25f, 0.95f, 0.25f), Layer = ColliderLayers.Prop });
         Part(scene, barrier, "Booth", Box(1.6f, 2.3f, 1.6f), Paint(new Color32(96, 104, 70)), new(-HalfSpan - 1.7f, 1.15f, -2.2f))
-            .AddComponent(new BoxCollider { Size = new Vector3(1.6f, 2.3f, 1.6f) });
+            .AddComponent(new BoxCollider { Size = new Vector3(1.6f, 2.3f, 1.6f), Layer = ColliderLayers.Prop });
         Part(scene, barrier, "BoothRoof", Box(1.9f, 0.12f, 1.9f), Paint(Palette.Steel), new(-HalfSpan - 1.7f, 2.36f, -2.2f));
 
         // The pole turns about its pivot's forward axis: up lifts the far end.
@@ -276,7 +276,7 @@ public static class AmbientProps
         var mast = scene.Create("Spinner" + index, root);
         mast.Transform.Position = at;
         var steel = Paint(Palette.Steel);
-        Part(scene, mast, "Mast", Cylinder(0.12f, 4f, 8), steel, new(0f, 2f, 0f)).AddComponent(new BoxCollider { Size = new Vector3(0.3f, 4f, 0.3f) });
+        Part(scene, mast, "Mast", Cylinder(0.12f, 4f, 8), steel, new(0f, 2f, 0f)).AddComponent(new BoxCollider { Size = new Vector3(0.3f, 4f, 0.3f), Layer = ColliderLayers.Prop });
         Part(scene, mast, "Housing", Cylinder(0.45f, 0.5f, 14), Paint(Palette.OliveDark), new(0f, 4.2f, 0f));
         var fan = Pivot(scene, mast, "Fan", new(0f, 4.55f, 0f));
         fan.AddComponent<busRot>();
@@ -290,7 +290,7 @@ public static class AmbientProps
         var mast = scene.Create("Radar" + index, root);
         mast.Transform.Position = at;
         var steel = Paint(Palette.Steel);
-        Part(scene, mast, "Tower", Box(0.8f, 6f, 0.8f), steel, new(0f, 3f, 0f)).AddComponent(new BoxCollider { Size = new Vector3(0.8f, 6f, 0.8f) });
+        Part(scene, mast, "Tower", Box(0.8f, 6f, 0.8f), steel, new(0f, 3f, 0f)).AddComponent(new BoxCollider { Size = new Vector3(0.8f, 6f, 0.8f), Layer = ColliderLayers.Prop });
         var head = Pivot(scene, mast, "Head", new(0f, 6.2f, 0f));
         head.AddComponent<CameraRotate>();
         var dish = Paint(new Color32(222, 220, 210));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TroopRun.Frontend;
 using TroopRun.Mission;
 using TroopRun.Mission.Autoplay;
 using TroopRun.Mission.Squad;
@@ -48,7 +49,7 @@ public static class GameplayScene
             SplatLayers = Layers(assets.TextureSets[0]),
         };
         var terrain = terrainObject.AddComponent(new Terrain { Data = terrainData });
-        terrainObject.AddComponent<MeshCollider>().SetMesh(world.Collision);
+        terrainObject.AddComponent(new MeshCollider { Layer = ColliderLayers.Ground }).SetMesh(world.Collision);
 
         // Beyond the edge: the land goes on to the horizon, and walls keep the truck in.
         var edge = scene.Create("WorldEdge");
@@ -80,7 +81,7 @@ public static class GameplayScene
             var w = scene.Create(wall.Name, shoreWall);
             w.Transform.Position = wall.Position;
             w.Transform.EulerAngles = new Vector3(0, wall.Yaw, 0);
-            w.AddComponent(new BoxCollider { Size = wall.Size, Center = new Vector3(0, wall.Size.Y / 2, 0) });
+            w.AddComponent(new BoxCollider { Size = wall.Size, Center = new Vector3(0, wall.Size.Y / 2, 0), Layer = ColliderLayers.Prop });
             ModelKit.Part(scene, w, "Fence", ModelKit.Box(wall.Size.X, 1.1f, 0.15f), ModelKit.Paint(new Color32(120, 96, 64)), new Vector3(0, 0.55f, 0));
         }
 
@@ -113,7 +114,7 @@ public static class GameplayScene
         {
             Mass = 7000f, CenterOfMass = TruckModel.CenterOfMass, KeepAwake = true, AngularDamping = 0.3f,
         });
-        truckObject.AddComponent(new BoxCollider { Size = TruckModel.BodySize, Center = TruckModel.BodyCentre });
+        truckObject.AddComponent(new BoxCollider { Size = TruckModel.BodySize, Center = TruckModel.BodyCentre, Layer = ColliderLayers.Vehicle });
         var vehicle = truckObject.AddComponent<VehicleController>();
         foreach (var c in TruckModel.WheelCentres)
             vehicle.AddWheel(new Vector3(c.X, TruckModel.MountHeight, c.Z), TruckModel.WheelRadius,
@@ -134,7 +135,9 @@ public static class GameplayScene
 
         var driving = scene.Create("RccCam");
         driving.AddComponent(new Camera { Priority = 10, FieldOfView = 62f, Far = 900f });
-        driving.AddComponent(new ChaseCamera { Target = vehicle });
+        // The ground and buildings pull the camera in; traffic and props it passes through.
+        var chase = driving.AddComponent(new ChaseCamera { Target = vehicle, Obstacles = ColliderLayers.Ground | ColliderLayers.Structure | ColliderLayers.Default });
+        driving.AddComponent(new DrivingCameraView { Camera = chase });
 
         // The pickup point with its zone, and the squad waiting there.
         var pickUp = scene.Create("PickUpPoint");

@@ -95,4 +95,41 @@ public class RaycastTests
         Assert.Contains(zones, z => z.Overlaps > 100);
         Assert.InRange(truck.Transform.Position.Y, 2.8f, 3.2f); // rides on its rays, a metre above the ground
     }
+
+    [Theory]
+    // layers seen, ray hits the prop?, sphere cast distance to the wall (the prop is nearer)
+    [InlineData(ColliderLayers.All, true, 3.5f)]
+    [InlineData(ColliderLayers.Structure | ColliderLayers.Ground, false, 7.5f)]
+    [InlineData(ColliderLayers.Vehicle, false, -1f)]
+    public void Queries_see_only_the_layers_asked_for(ColliderLayers layers, bool seesProp, float sphereAt)
+    {
+        using var host = Host(scene =>
+        {
+            Terrain(scene, Slope.Value).GetComponent<MeshCollider>()!.Layer = ColliderLayers.Ground;
+            StaticBox(scene, "prop", new Vector3(0f, 30f, 5f), new Vector3(2f)).GetComponent<BoxCollider>()!.Layer = ColliderLayers.Prop;
+            StaticBox(scene, "wall", new Vector3(0f, 30f, 9f), new Vector3(2f)).GetComponent<BoxCollider>()!.Layer = ColliderLayers.Structure;
+        });
+        var physics = host.Engine.Physics;
+        var origin = new Vector3(0f, 30f, 0f);
+        bool hit = physics.Raycast(origin, Vector3.UnitZ, 20f, out var ray, layers);
+        Assert.Equal(seesProp, hit && ray.Collider.GameObject.Name == "prop");
+        // A sphere of 0.5 m stops half a metre before the face it meets.
+        bool swept = physics.SphereCast(origin, 0.5f, Vector3.UnitZ, 20f, out var sweep, layers);
+        Assert.Equal(sphereAt >= 0f, swept);
+        if (swept) Assert.Equal(sphereAt, sweep.Distance, 2);
+    }
+
+    [Fact]
+    public void A_sphere_reports_what_it_overlaps_and_a_sweep_from_inside_hits_at_once()
+    {
+        using var host = Host(scene => StaticBox(scene, "box", new Vector3(0f, 1f, 0f), new Vector3(2f)));
+        var physics = host.Engine.Physics;
+        Assert.True(physics.CheckSphere(new Vector3(0f, 1f, 0f), 0.1f, out var inside));
+        Assert.Equal("box", inside!.GameObject.Name);
+        Assert.True(physics.CheckSphere(new Vector3(0f, 2.3f, 0f), 0.4f, out _), "touching from above");
+        Assert.False(physics.CheckSphere(new Vector3(0f, 2.5f, 0f), 0.4f, out _), "clear above");
+        Assert.False(physics.CheckSphere(new Vector3(0f, 1f, 0f), 0.1f, out _, ColliderLayers.Prop), "another layer");
+        Assert.True(physics.SphereCast(new Vector3(0f, 1f, 0f), 0.3f, Vector3.UnitX, 5f, out var hit));
+        Assert.Equal(0f, hit.Distance);
+    }
 }

@@ -21,6 +21,9 @@ public sealed class SquadCamera : Component
     private float side = 1f;
     private RigidBody? body;
 
+    /// <summary>Radius kept clear round the eye (it holds the near plane).</summary>
+    public const float EyeRadius = 0.45f;
+
     protected override void OnActiveChanged(bool active)
     {
         if (active) placed = false;
@@ -57,7 +60,13 @@ public sealed class SquadCamera : Component
             spring.Snap(wanted);
             placed = true;
         }
-        Transform.Position = spring.Step(wanted, 3f, Time.UnscaledDeltaTime);
+        // Whatever the spring did, the eye is drawn outside everything.
+        var eye = spring.Step(wanted, 3f, Time.UnscaledDeltaTime);
+        var kept = CameraClearance.KeepOut(Engine.Physics, focus, eye, EyeRadius, ColliderLayers.All, body, 3f);
+        float floor = Height(kept.X, kept.Z) + EyeRadius;
+        if (kept.Y < floor) kept.Y = floor;
+        if (kept != eye) spring.Position = kept;
+        Transform.Position = kept;
         Transform.LookAt(focus);
     }
 }

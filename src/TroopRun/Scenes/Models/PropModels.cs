@@ -38,7 +38,7 @@ public static class PropModels
         }
         Part(scene, root, "BarrelL", Cylinder(0.35f, 1f, 12), red, new(-width / 2 - 0.6f, 0.5f, 0.8f));
         Part(scene, root, "BarrelR", Cylinder(0.35f, 1f, 12), red, new(width / 2 + 0.6f, 0.5f, 0.8f));
-        root.AddComponent(new BoxCollider { Size = new Vector3(width + 1.5f, 1.4f, 0.9f), Center = new Vector3(0, 0.7f, 0) });
+        root.AddComponent(new BoxCollider { Size = new Vector3(width + 1.5f, 1.4f, 0.9f), Center = new Vector3(0, 0.7f, 0), Layer = ColliderLayers.Prop });
     }
 
     /// <summary>A checkpoint booth beside the road, with a flag.</summary>
@@ -50,7 +50,7 @@ public static class PropModels
         Part(scene, root, "Pole", Cylinder(0.05f, 4f, 8), Paint(Palette.Steel), new(1.4f, 2f, 1.4f));
         Part(scene, root, "Flag", Box(0.04f, 0.6f, 1f), Paint(Red), new(1.4f, 3.6f, 1.95f));
         Part(scene, root, "Sandbags", Box(3f, 0.7f, 0.8f), Paint(Sandbag), new(0, 0.35f, -1.8f));
-        root.AddComponent(new BoxCollider { Size = new Vector3(2.4f, 2.6f, 2.4f), Center = new Vector3(0, 1.3f, 0) });
+        root.AddComponent(new BoxCollider { Size = new Vector3(2.4f, 2.6f, 2.4f), Center = new Vector3(0, 1.3f, 0), Layer = ColliderLayers.Prop });
     }
 
     /// <summary>A village house: walls, a pitched roof, windows and a door; solid.</summary>
@@ -70,7 +70,7 @@ public static class PropModels
         Part(scene, root, "WindowA", Box(1f, 0.8f, 0.06f), glass, new(-size.X / 3, 1.6f, size.Z / 2 + 0.02f));
         Part(scene, root, "WindowB", Box(1f, 0.8f, 0.06f), glass, new(size.X / 3, 1.6f, size.Z / 2 + 0.02f));
         Part(scene, root, "Chimney", Box(0.6f, 1.2f, 0.6f), Paint(Concrete), new(size.X / 4, size.Y + rise, -size.Z / 4));
-        root.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2, 0) });
+        root.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2, 0), Layer = ColliderLayers.Structure });
     }
 
     /// <summary>The pickup point's marker: a ring of posts and a tall beacon the player can see from afar.</summary>
@@ -99,7 +99,7 @@ public static class PropModels
             Part(scene, t, "Body", Box(4f, 1.6f, 5f), tent, new(0, 0.8f, 0));
             Part(scene, t, "RoofL", Box(2.5f, 0.12f, 5.2f), tent, new(1f, 1.95f, 0), new(0, 0, 35f));
             Part(scene, t, "RoofR", Box(2.5f, 0.12f, 5.2f), tent, new(-1f, 1.95f, 0), new(0, 0, -35f));
-            t.AddComponent(new BoxCollider { Size = new Vector3(4f, 2.6f, 5f), Center = new Vector3(0, 1.3f, 0) });
+            t.AddComponent(new BoxCollider { Size = new Vector3(4f, 2.6f, 5f), Center = new Vector3(0, 1.3f, 0), Layer = ColliderLayers.Prop });
         }
         Part(scene, root, "Mast", Cylinder(0.09f, 9f, 8), Paint(Palette.Steel), new(8f, 4.5f, 8f));
         Part(scene, root, "Flag", Box(0.04f, 1.1f, 1.8f), Paint(new Color32(46, 90, 160)), new(8f, 8.3f, 8.95f));
