@@ -22,10 +22,6 @@ public sealed class AdsScript : Component
     /// <summary>Coins an earned reward pays, whatever the advert reports.</summary>
     public const int RewardCoins = 1000;
 
-#pragma warning disable CS0169 // Handles of advert kinds the game does not show (yet).
-    private object? bannerView;
-    private object? interstitalAd;
-#pragma warning restore CS0169
     private RewardedAd? rewardedAds;
 
     // Identifiers stored with the scene: set when the boot scene is authored, read by nothing but

@@ -97,7 +97,6 @@ public sealed class LevelSelect : Component
     /// read: the price is always the level's own.</summary>
     public void ChooseLevel(int id, int price)
     {
-        _ = price;
         var store = Engine.Preferences;
         if (store.GetInt(SavedKeys.CoinUnlock(id)) == SavedKeys.CoinUnlockedValue)
         {

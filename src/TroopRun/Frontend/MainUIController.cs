@@ -17,10 +17,6 @@ public sealed class MainUIController : Component
     public GameObject? LevelScreen;
     public GameObject? Loading;
 
-#pragma warning disable CS0169 // kept with the component's fields; nothing reads it
-    private float time;
-#pragma warning restore CS0169
-
     /// <summary>Seconds of scaled time the loading screen shows before the gameplay scene loads.</summary>
     public const float LoadingSeconds = 3f;
 

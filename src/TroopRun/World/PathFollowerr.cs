@@ -13,10 +13,6 @@ namespace TroopRun.World;
 /// </summary>
 public sealed class PathFollowerr : Component
 {
-#pragma warning disable CS0169 // Part of the component's fields; not used.
-    private Vector3 destination;
-#pragma warning restore CS0169
-
     /// <summary>The waypoints, visited in order and then from the first again; at least one.</summary>
     public Transform[] path = [];
 
