@@ -120,6 +120,10 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>The control is on screen as of the last layout and no modal covers it: what a
+    /// keyboard shortcut for it checks before acting.</summary>
+    public bool TakesInput(Selectable control) => IsLaidOut(control) && InTopModal(control);
+
     /// <summary>Escape or the gamepad's East button (B) went down in this frame.</summary>
     public static bool BackKeyDown(IInput input) =>
         input.GetKeyDown(Key.Escape) || (input.GamepadAvailable && input.GetGamepadButtonDown(GamepadButton.East));

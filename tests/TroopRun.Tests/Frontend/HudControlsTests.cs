@@ -61,6 +61,27 @@ public class HudControlsTests
     }
 
     [Fact]
+    public void Shortcut_keys_do_not_press_buttons_under_an_open_panel()
+    {
+        using var f = new PlayFixture();
+        f.Steps(1);
+        f.Ui.LevelComplete.SetActive(true);
+        f.Steps(1);
+        f.Tap(Key.L);
+        f.Tap(Key.C);
+        f.Tap(Key.P);
+        f.Steps(1);
+        Assert.True(f.Ui.Lights.LightsOn);
+        Assert.False(f.Truck.TiltSteering);
+        Assert.False(f.Ui.PauseCanvas.ActiveSelf);
+
+        f.Ui.LevelComplete.SetActive(false);
+        f.Steps(1);
+        f.Tap(Key.L);
+        Assert.False(f.Ui.Lights.LightsOn);
+    }
+
+    [Fact]
     public void The_lights_button_shows_whether_the_lights_are_on()
     {
         using var f = new PlayFixture();

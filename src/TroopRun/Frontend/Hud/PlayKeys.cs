@@ -32,10 +32,12 @@ public sealed class PlayKeys : Component
         if (input.GetKeyDown(Key.M) && Minimap is { IsActive: true } map) map.ToggleNorthUp();
     }
 
-    /// <summary>Runs the button's bound operations when it shows and accepts presses.</summary>
+    /// <summary>Runs the button's bound operations when it shows, accepts presses and no dialog
+    /// covers it (the completion panel over the HUD keeps L and C from acting under it).</summary>
     public static bool Press(Button? button)
     {
         if (button == null || !button.IsActive || !button.Interactable) return false;
+        if (!UiSystem.Of(button.Engine).TakesInput(button)) return false;
         var actions = button.OnClick;
         for (int i = 0; i < actions.Count; i++) actions[i]();
         return true;
