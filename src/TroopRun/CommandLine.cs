@@ -46,6 +46,7 @@ public static class CommandLine
         var writeIcon = new Option<string?>("--write-icon") { Description = $"Write the game's icon as a {Frontend.GameIcon.FileSize}-pixel PNG to PATH and quit", HelpName = "PATH" };
         var cameraReport = new Option<bool>("--camera-report") { Description = "Measure the driving camera on the twenty levels, headless (first frames, eye inside things, jumps, frame-rate agreement, reversing)" };
         var smoke = new Option<string?>("--smoke") { Description = "Tour the scenes in the window and save screenshots into DIR", HelpName = "DIR" };
+        var soak = new Option<bool>("--soak") { Description = "Look for leaks: 66 scene loads in the window (with --headless: the twenty levels by autoplay five times); fails on memory growth over 10 % or a logged error" };
 
         // Range checks read the token itself: a value that is not a number is reported by the parser.
         static long? Number(System.CommandLine.Parsing.OptionResult r) =>
@@ -72,7 +73,7 @@ public static class CommandLine
         var root = new RootCommand("TroopRun: drive the army truck, pick up the squad, deliver it.")
         {
             dataDir, scene, frames, headless, screenshot, level, autoplay, autoplayAll, debug, noAds, graphics, msaa,
-            benchCore, benchSim, benchRender, smoke, writeIcon, cameraReport,
+            benchCore, benchSim, benchRender, smoke, writeIcon, cameraReport, soak,
         };
 
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -147,6 +148,7 @@ public static class CommandLine
         if (parsed.GetValue(cameraReport)) return Tools.CameraReport.Run(output);
         if (parsed.GetValue(benchRender)) return Tools.RenderBench.Run(settings, options, output);
         if (parsed.GetValue(smoke) is string smokeDir) return Tools.Smoke.Run(settings, options, Path.GetFullPath(smokeDir), output);
+        if (parsed.GetValue(soak)) return parsed.GetValue(headless) ? Tools.Soak.RunHeadless(output) : Tools.Soak.RunWindow(settings, options, output);
 
         var game = new TroopRunGame(settings);
         return parsed.GetValue(headless) ? HeadlessRunner.Run(game, options) : WindowHost.Run(game, options);

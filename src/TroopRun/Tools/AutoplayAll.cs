@@ -32,8 +32,9 @@ internal static class AutoplayAll
         }
     }
 
-    /// <summary>Plays the given levels in one process and prints a row for each as it ends.</summary>
-    public static List<Result> Play(string dataFolder, IEnumerable<int> levels, TextWriter output)
+    /// <summary>Plays the given levels in one process and prints a row for each as it ends;
+    /// <paramref name="afterLevel"/> is told the index of each level played.</summary>
+    public static List<Result> Play(string dataFolder, IEnumerable<int> levels, TextWriter output, Action<int>? afterLevel = null)
     {
         var options = new HostOptions { DataDirectory = dataFolder, ConsoleLog = false, StartScene = TroopRunGame.GameplayScene };
         using var session = HostSession.Open(options, out var error) ?? throw new InvalidOperationException(error);
@@ -66,6 +67,7 @@ internal static class AutoplayAll
             results.Add(r);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{r.Level,5}  {Format(r.Pickup),9}  {Format(r.Complete),11}  {r.CoinsAfter,6}   {r.Outcome,-9}  {r.WallSeconds,7:0.0}"));
+            afterLevel?.Invoke(i);
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{results.Count(r => r.Outcome == "completed")} of {results.Count} levels completed in {total.Elapsed.TotalSeconds:0.0} s"));
