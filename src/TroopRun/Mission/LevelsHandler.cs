@@ -21,6 +21,9 @@ public sealed class LevelsHandler : Component
     /// <summary>The level reward in coins.</summary>
     public const int LevelReward = 833;
 
+    /// <summary>Seconds in the destination volume after which the message shows, and the level completes.</summary>
+    public const float NotificationSeconds = 10f, CompletionSeconds = 12f;
+
     public Text LevelCompleteCashText = null!;
     public static bool LevelHand;
     public GameObject LevelComplete = null!;
@@ -176,8 +179,8 @@ public sealed class LevelsHandler : Component
             store.AddSaturating(SavedKeys.TotalCoins, LevelReward);
             LevelCompleteCashText.Value = store.GetInt(SavedKeys.TotalCoins).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (Timer > 10f) MassageNotification.SetActive(true);
-        if (Timer > 12f)
+        if (Timer > NotificationSeconds) MassageNotification.SetActive(true);
+        if (Timer > CompletionSeconds)
         {
             MassageNotification.SetActive(false);
             PlayUi.SetActive(false);

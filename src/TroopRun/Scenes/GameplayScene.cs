@@ -1,5 +1,6 @@
 using System.Numerics;
 using TroopRun.Frontend;
+using TroopRun.Frontend.Hud;
 using TroopRun.Mission;
 using TroopRun.Mission.Autoplay;
 using TroopRun.Mission.Squad;
@@ -130,8 +131,8 @@ public static class GameplayScene
         boarding.AddComponent<ArmyPickup>();
 
         var arrow = scene.Create("ArrowIndicator", truckObject);
-        arrow.Transform.LocalPosition = new Vector3(0f, 4.3f, 1.2f);
-        PropModels.Arrow(scene, arrow);
+        arrow.Transform.LocalPosition = new Vector3(0f, 4.9f, 0.8f);
+        MarkerModels.Arrow(scene, arrow).AddComponent<MarkerBob>();
 
         var driving = scene.Create("RccCam");
         driving.AddComponent(new Camera { Priority = 10, FieldOfView = 62f, Far = 900f });
@@ -147,6 +148,9 @@ public static class GameplayScene
         stop.Tag = Tags.Stop;
         stop.AddComponent(new BoxCollider { Size = new Vector3(11f, 8f, 11f), Center = new Vector3(0f, 2f, 0f), IsTrigger = true });
         pickUp.AddComponent(new SettleOnGround { Height = world.GroundHeight });
+        MarkerModels.Ring(scene, stop, "ZoneRing", 5f, MarkerModels.PickUpColour);
+        var pickUpColumn = MarkerModels.Column(scene, stop, "Beacon", MarkerModels.PickUpColour);
+        var pickUpBeacon = stop.AddComponent(new ZoneBeacon { IsPickUp = true, Column = pickUpColumn, Truck = truckObject.Transform });
 
         var troops = scene.Create("MTroops");
         troops.Transform.Position = a.Troops;
@@ -178,6 +182,9 @@ public static class GameplayScene
         var walkOff = scene.Create("DestinationTarget", destination);
         walkOff.Transform.LocalPosition = new Vector3(-8f, 0f, 12f);
         destination.AddComponent(new SettleOnGround { Height = world.GroundHeight });
+        MarkerModels.Ring(scene, destination, "ZoneRing", 6.5f, MarkerModels.DestinationColour);
+        var destinationColumn = MarkerModels.Column(scene, destination, "Beacon", MarkerModels.DestinationColour);
+        var destinationBeacon = destination.AddComponent(new ZoneBeacon { IsPickUp = false, Column = destinationColumn, Truck = truckObject.Transform });
 
         // Failure: deep water (it goes with the water).
         var deep = scene.Create("DeepWater", water);
@@ -194,7 +201,7 @@ public static class GameplayScene
         waterOff.Transform.Position = world.WaterOffTrigger;
         waterOff.AddComponent(new BoxCollider { Size = new Vector3(12f, 8f, 3f), Center = new Vector3(0, 2f, 0), IsTrigger = true });
 
-        truckObject.AddComponent(new CargoController
+        var cargo = truckObject.AddComponent(new CargoController
         {
             rb = body, Stop = stop, Troop1 = parts.SeatedSquad, MTroop4 = onFoot, Cameraa = squadCamera, RccCam = driving,
             Target = target.Transform, DestinationTarget = walkOff.Transform, Speed = SquadSpeed,
@@ -223,7 +230,10 @@ public static class GameplayScene
             Truck = vehicle, HeadLights = parts.HeadLights, Levels = levels,
             Map = world.Map, Ground = terrain, Sun = light, MinimapWorldMin = Vector2.Zero, MinimapWorldSize = new Vector2(world.Size, world.Size),
             PickUp = pickUp.Transform, Destination = destination.Transform, Rain = rain, Routes = world.Routes,
+            Cargo = cargo, Walkers = onFoot.Transform, BoardingPoint = target.Transform,
         });
+        pickUpBeacon.Targets = ui.Targets;
+        destinationBeacon.Targets = ui.Targets;
         levels.LevelComplete = ui.LevelComplete;
         levels.PlayUi = ui.PlayUi;
         levels.LevelCompleteCashText = ui.LevelCompleteCashText;

@@ -50,6 +50,12 @@ public sealed record GameplayUiInputs
     /// <summary>The rain effect: gets a looping rain sound that plays while it is active.</summary>
     public GameObject? Rain { get; init; }
 
+    /// <summary>The truck's side of the mission, the squad on foot and the point they board at:
+    /// the waiting ring reads their counts. Null (fixture scenes): no waiting ring.</summary>
+    public CargoController? Cargo { get; init; }
+    public Transform? Walkers { get; init; }
+    public Transform? BoardingPoint { get; init; }
+
     /// <summary>The route finder of a level number; null (fixture scenes): no route, the HUD aims
     /// straight at the target.</summary>
     public Func<int, Scenes.Landscape.RouteFinder>? Routes { get; init; }
@@ -97,6 +103,10 @@ public sealed record GameplayUi
     public required Speedometer Speedometer { get; init; }
     public required DistanceReadout Distance { get; init; }
     public required Minimap Minimap { get; init; }
+    /// <summary>Which place the player is heading for (the HUD and the zones' beacons read it).</summary>
+    public required MissionTargets Targets { get; init; }
+    public required ZoneProgress ZoneProgress { get; init; }
+
     /// <summary>The route to the current target; null when the scene has no roads.</summary>
     public RouteGuide? Route { get; init; }
     public required Text LevelText { get; init; }
@@ -178,6 +188,12 @@ public sealed record GameplayUi
 
         var map = new HudMap(inputs.Map, inputs.MinimapWorldMin, inputs.MinimapWorldSize, inputs.Ground, inputs.Sun);
         var hud = GameplayScreens.BuildHud(scene, truck, targets, route, map);
+        var progress = GameplayScreens.BuildZoneProgress(hud.Screen, root);
+        progress.Cargo = inputs.Cargo;
+        progress.Levels = inputs.Levels;
+        progress.Targets = targets;
+        progress.Walkers = inputs.Walkers;
+        progress.BoardingPoint = inputs.BoardingPoint;
         var pause = GameplayScreens.BuildPause(scene);
         var complete = GameplayScreens.BuildComplete(scene);
         var failed = GameplayScreens.BuildFailed(scene);
@@ -267,6 +283,8 @@ public sealed record GameplayUi
             Distance = hud.Distance,
             Minimap = hud.Minimap,
             Route = route,
+            Targets = targets,
+            ZoneProgress = progress,
             LevelText = hud.LevelText,
             Horn = horn,
             EngineHum = engineSource,

@@ -171,6 +171,31 @@ public static class GameplayScreens
         return minimap;
     }
 
+    /// <summary>The waiting ring under the target plate: a ring with the seconds in it, and a line
+    /// of text. Its component goes on <paramref name="host"/>, which stays active while the HUD hides.</summary>
+    public static ZoneProgress BuildZoneProgress(GameObject hud, GameObject host)
+    {
+        var plate = UiBuilder.Panel(hud, "ZoneProgress", UiColor.Hex("#1E2416C8"), 48f);
+        plate.Rect().Place(UiAnchor.Top, 0f, 196f, 400f, 96f);
+        plate.BorderWidth = 2f;
+        plate.BorderColor = UiPalette.Sand.WithAlpha(0.6f);
+        plate.BlocksInput = false;
+        var ring = UiBuilder.Picture(plate.GameObject, "Ring", null);
+        ring.Rect().Place(UiAnchor.Left, 4f, 0f, 88f, 88f);
+        var seconds = PanelKit.HudText(ring.GameObject, "Seconds", "", 26f);
+        seconds.Rect().Fill(0f, 0f, 0f, 0f);
+        var line = PanelKit.HudText(plate.GameObject, "Line", "", 38f);
+        line.Rect().Fill(100f, 0f, 20f, 0f);
+        line.Align = TextAlign.Left;
+        line.ShrinkToFit = true;
+        var progress = host.AddComponent<ZoneProgress>();
+        progress.Plate = plate.GameObject;
+        progress.Ring = ring;
+        progress.Line = line;
+        progress.Seconds = seconds;
+        return progress;
+    }
+
     /// <summary>A small key letter in a button's corner.</summary>
     private static void Caption(GameObject button, string key)
     {

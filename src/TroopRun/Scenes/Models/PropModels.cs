@@ -111,13 +111,4 @@ public static class PropModels
         var pad = Part(scene, root, "ParadeGround", Shared("parade", () => Mesh.Plane(14f, 14f, 2, 2)), new Material(Color32.White), new(0, 0.06f, 0));
         return pad;
     }
-
-    /// <summary>The arrow that floats above the cab and points at the current target (forward +z).</summary>
-    public static void Arrow(Scene scene, GameObject root)
-    {
-        var glow = Paint(new Color32(255, 170, 30), emissive: true);
-        Part(scene, root, "Shaft", Box(0.22f, 0.12f, 1.1f), glow, new(0, 0, -0.25f));
-        Part(scene, root, "HeadL", Box(0.16f, 0.12f, 0.75f), glow, new(0.2f, 0, 0.35f), new(0, -40f, 0));
-        Part(scene, root, "HeadR", Box(0.16f, 0.12f, 0.75f), glow, new(-0.2f, 0, 0.35f), new(0, 40f, 0));
-    }
 }
