@@ -10,8 +10,9 @@ namespace TroopRun.Platform.Vehicles;
 public enum CameraView { Chase, FarChase, Cab, High }
 
 /// <summary>Where a following view sits: metres behind the truck along the ground, metres above
-/// its origin, the height it looks at above the origin, and its lens.</summary>
-public sealed record CameraRig(float Distance, float Height, float LookHeight, float FieldOfView);
+/// its origin, the height it looks at above the origin, its lens, and how far ahead of the truck
+/// (along its heading) it looks.</summary>
+public sealed record CameraRig(float Distance, float Height, float LookHeight, float FieldOfView, float LookForward = 0f);
 
 /// <summary>
 /// The driving camera: moves its own object (the game puts a <see cref="Camera"/> on it) to frame
@@ -39,10 +40,10 @@ public sealed class ChaseCamera : Component
 
     public CameraRig ChaseRig = new(9f, 3.5f, 1.2f, 62f);
     public CameraRig FarChaseRig = new(15f, 5.5f, 1.6f, 58f);
-    public CameraRig HighRig = new(7f, 15f, 0.4f, 55f);
+    public CameraRig HighRig = new(12f, 17f, 0f, 55f, LookForward: 1f);
 
-    /// <summary>The driver's eye in the truck's frame, and the cab view's lens.</summary>
-    public Vector3 CabEye = new(0.5f, 2.45f, 1.55f);
+    /// <summary>The driver's eye in the truck's frame (just before the windscreen, so the glass does not fill the view), and the cab view's lens.</summary>
+    public Vector3 CabEye = new(0.5f, 2.4f, 2.42f);
     public float CabFieldOfView = 72f;
 
     /// <summary>The cab view looks this many degrees below the truck's nose, so the bonnet shows.</summary>
@@ -266,20 +267,20 @@ public sealed class ChaseCamera : Component
         }
 
         float yaw = heading + lookYaw;
-        var back = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        var ahead = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
         var motion = body?.Velocity ?? Vector3.Zero;
         motion.Y = 0f;
         var lead = motion * LookAheadTime;
         float leadLength = lead.Length();
         if (leadLength > MaxLookAhead) lead *= MaxLookAhead / leadLength;
-        var lookGoal = truckPosition + new Vector3(0f, rig.LookHeight, 0f) + lead;
+        var lookGoal = truckPosition + new Vector3(0f, rig.LookHeight, 0f) + lead + ahead * rig.LookForward;
 
         // The camera hangs at a smoothed offset from the truck, so it keeps its distance at any
         // speed; only the truck's height is smoothed, so bumps do not shake the view.
         float pitchUp = -lookPitch;
         float distance = rig.Distance * MathF.Cos(pitchUp * 0.5f);
         float height = rig.Height + rig.Distance * MathF.Sin(pitchUp * 0.5f) * 1.5f;
-        var wanted = truckPosition - back * distance + new Vector3(0f, height, 0f);
+        var wanted = truckPosition - ahead * distance + new Vector3(0f, height, 0f);
         var goalOffset = KeepClear(truckPosition, truckRotation, wanted, body, keepOutOfOthers: false) - truckPosition;
 
         var anchor = truckPosition;
