@@ -83,6 +83,9 @@ public static class WindowHost
         try
         {
             var input = new RaylibInput();
+            if (RaylibInput.HookMouseEvents() is { } notHooked)
+                log.Info($"mouse clicks read from raylib's button state ({notHooked}): a press and release between two frames may be missed");
+            else log.Info("mouse button events read as they arrive");
             var engine = new Engine(input, session.Store, log, new DesktopServices(log));
             foreach (var (k, v) in options.GameOptions) engine.Options[k] = v;
             audio = AudioSystem.OpenDevice(log);
@@ -111,6 +114,7 @@ public static class WindowHost
             renderer?.Dispose();
             audio?.Close();
             GpuContext.Closing();
+            RaylibInput.UnhookMouseEvents();
             Raylib.CloseWindow();
             session.Store.Commit();
             raylibLog = null;

@@ -8,7 +8,8 @@ namespace TroopRun.Platform.Input;
 /// raylib polled at the end of the last frame as events and applies them (<see cref="InputQueue"/>),
 /// so every read in a frame agrees. Key presses come from raylib's own queue of pressed keys, which
 /// keeps a key that went down and up again between two polls: such a quick tap still counts as one
-/// press. Mouse and gamepad buttons come from raylib's state (it keeps no queue of them).
+/// press. Mouse buttons come from the window's own events where they can be hooked
+/// (<see cref="MouseButtonEvents"/>), else from raylib's state; gamepad buttons from its state.
 /// Window host only (raylib needs its window to report input).
 /// </summary>
 public sealed class RaylibInput : IInput
@@ -53,6 +54,13 @@ public sealed class RaylibInput : IInput
     /// <summary>The raylib key for one of ours (<see cref="KeyboardKey.Null"/> for none).</summary>
     public static KeyboardKey ToRaylib(Key key) => (uint)key < (uint)keyMap.Length ? keyMap[(int)key] : KeyboardKey.Null;
 
+    /// <summary>Hooks the window's mouse button events (see <see cref="MouseButtonEvents"/>) once the
+    /// window is open; returns why not, or null.</summary>
+    public static string? HookMouseEvents() => MouseButtonEvents.TryInstall();
+
+    /// <summary>Drops the hook before the window closes.</summary>
+    public static void UnhookMouseEvents() => MouseButtonEvents.Forget();
+
     public void BeginFrame()
     {
         // Keys: every press raylib saw since the last poll, in order, then the releases.
@@ -68,10 +76,12 @@ public sealed class RaylibInput : IInput
             bool isDown = Raylib.IsKeyDown(k);
             if (isDown != queue.HeldAfterQueue(i)) queue.Enqueue(i, isDown);
         }
+        // Mouse buttons: every event when the callback is in place, then the state to be sure.
+        if (MouseButtonEvents.Installed) MouseButtonEvents.Drain(queue, MouseBase);
         for (int b = 0; b < 3; b++)
         {
             var mb = (Raylib_cs.MouseButton)b;
-            if (Raylib.IsMouseButtonPressed(mb)) queue.Enqueue(MouseBase + b, true);
+            if (!MouseButtonEvents.Installed && Raylib.IsMouseButtonPressed(mb)) queue.Enqueue(MouseBase + b, true);
             bool isDown = Raylib.IsMouseButtonDown(mb);
             if (isDown != queue.HeldAfterQueue(MouseBase + b)) queue.Enqueue(MouseBase + b, isDown);
         }
