@@ -45,7 +45,7 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.Equal("", err);
         // The one version of the build, the same that names the release archives.
-        string props = File.ReadAllText(Path.Combine(RepoRoot(), "Directory.Build.props"));
+        string props = Packaging.RepoFiles.Read("Directory.Build.props");
         var version = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
         Assert.Matches(@"^\d+\.\d+\.\d+", version);
         Assert.Equal(version + Environment.NewLine, output);
@@ -88,13 +88,6 @@ public class CommandLineTests
         var icon = TroopRun.Frontend.GameIcon.Bitmap(64);
         foreach (var (x, y) in new[] { (0, 0), (63, 0), (0, 63), (63, 63) }) Assert.Equal(0, icon[x, y].A);
         foreach (var (x, y) in new[] { (32, 32), (8, 32), (56, 32), (32, 8), (32, 56) }) Assert.Equal(255, icon[x, y].A);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) return dir.FullName;
-        throw new InvalidOperationException("no Directory.Build.props above " + AppContext.BaseDirectory);
     }
 
     [Theory]
