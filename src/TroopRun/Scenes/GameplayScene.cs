@@ -10,6 +10,7 @@ using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Vehicles;
 using TroopRun.Scenes.GameplayWorld;
+using TroopRun.Scenes.Landscape;
 using TroopRun.Scenes.Models;
 using TroopRun.World;
 
@@ -231,6 +232,7 @@ public static class GameplayScene
             Map = world.Map, Ground = terrain, Sun = light, MinimapWorldMin = Vector2.Zero, MinimapWorldSize = new Vector2(world.Size, world.Size),
             PickUp = pickUp.Transform, Destination = destination.Transform, Rain = rain, Routes = world.Routes,
             Cargo = cargo, Walkers = onFoot.Transform, BoardingPoint = target.Transform,
+            NearestRoad = world.NearestRoad, GroundHeight = world.GroundHeight, InsideMap = static p => WorldEdge.Inside(p, -1f),
         });
         pickUpBeacon.Targets = ui.Targets;
         destinationBeacon.Targets = ui.Targets;

@@ -62,6 +62,13 @@ public sealed record GameplayUiInputs
 
     /// <summary>The level label's text, read when the scene starts; null: "LEVEL n" from the stored level number.</summary>
     public Func<string>? LevelLabel { get; init; }
+
+    /// <summary>The truck reset's world: the nearest road point to a position with the direction
+    /// along the road closest to a heading (for when the truck is off its route), the ground height
+    /// and the playable area. Without <see cref="NearestRoad"/> only the route is used.</summary>
+    public Func<Vector3, Vector3, (Vector3 Position, Vector3 Facing)?>? NearestRoad { get; init; }
+    public Func<float, float, float>? GroundHeight { get; init; }
+    public Func<Vector3, bool>? InsideMap { get; init; }
 }
 
 /// <summary>The in-level UI as built: the objects and controls the scene wires and tests press.</summary>
@@ -94,6 +101,9 @@ public sealed record GameplayUi
     public required Button ResumeButton { get; init; }
     public required Button PauseReplayButton { get; init; }
     public required Button PauseHomeButton { get; init; }
+    public required Button PauseResetButton { get; init; }
+    public required TruckReset Reset { get; init; }
+    public required Button ResetOfferButton { get; init; }
     public required Button NextButton { get; init; }
     public required Button CompleteReplayButton { get; init; }
     public required Button CompleteHomeButton { get; init; }
@@ -199,6 +209,7 @@ public sealed record GameplayUi
         var failed = GameplayScreens.BuildFailed(scene);
         var notice = GameplayScreens.BuildNotification(scene);
         var fade = GameplayScreens.BuildFade(scene);
+        var resetParts = GameplayScreens.BuildReset(scene);
 
         var fanfare = complete.Screen.AddComponent<AudioSource>();
         fanfare.Clip = AudioClips.Fanfare;
@@ -226,6 +237,14 @@ public sealed record GameplayUi
         keys.ResumeButton = pause.Resume;
         keys.LightsButton = hud.Lights;
         keys.SteeringButton = hud.Steering;
+        var reset = root.AddComponent(new TruckReset
+        {
+            Truck = truck, PlayUi = hud.Screen, GroundHeight = inputs.GroundHeight, InsideMap = inputs.InsideMap,
+            FindSpot = ResetSpot(route, inputs.NearestRoad),
+            Notice = resetParts.Notice, Message = resetParts.Message, OfferButton = resetParts.Offer.GameObject,
+            FadeScreen = resetParts.FadeScreen, Veil = resetParts.Veil,
+        });
+        keys.Reset = reset;
         keys.Minimap = hud.Minimap;
         hornKey.Horn = horn;
         hornKey.PlayUi = hud.Screen;
@@ -243,6 +262,9 @@ public sealed record GameplayUi
         Bind(pause.Resume, clickSound, controller.Resume);
         Bind(pause.Replay, fadeControl.setActivetrue, controller.Restart);
         Bind(pause.Home, clickSound, controller.HomeClick);
+        // From the pause panel: back to the game, then the reset (which waits for the HUD to show).
+        Bind(pause.ResetTruck, clickSound, controller.Resume, () => reset.Request());
+        Bind(resetParts.Offer, clickSound, () => reset.Request());
         if (inputs.Levels is { } levels) Bind(complete.Next, fadeControl.setActivetrue, levels.LevelManger, controller.NextClick);
         else Bind(complete.Next, fadeControl.setActivetrue, controller.NextClick);
         Bind(complete.Replay, fadeControl.setActivetrue, controller.Restart);
@@ -274,6 +296,9 @@ public sealed record GameplayUi
             ResumeButton = pause.Resume,
             PauseReplayButton = pause.Replay,
             PauseHomeButton = pause.Home,
+            PauseResetButton = pause.ResetTruck,
+            Reset = reset,
+            ResetOfferButton = resetParts.Offer,
             NextButton = complete.Next,
             CompleteReplayButton = complete.Replay,
             CompleteHomeButton = complete.Home,
@@ -300,4 +325,34 @@ public sealed record GameplayUi
         LevelTable.Row(level) != null ? "LEVEL " + level.ToString(CultureInfo.InvariantCulture) : "LEVEL";
 
     private static void Bind(Button button, params Action[] operations) => button.OnClick.AddRange(operations);
+
+    /// <summary>
+    /// Where the reset puts the truck: on its route to the current target, a little behind its
+    /// nearest point on it, facing along the route; when there is no route or the truck is far
+    /// from it, the nearest road point, facing the way along the road nearer the truck's heading.
+    /// </summary>
+    private static Func<Vector3, Vector3, (Vector3 Position, Vector3 Facing)?> ResetSpot(
+        RouteGuide? route, Func<Vector3, Vector3, (Vector3 Position, Vector3 Facing)?>? nearestRoad)
+    {
+        const float back = 8f, onRoute = RouteGuide.StrayDistance;
+        return (position, nose) =>
+        {
+            if (route != null)
+            {
+                route.Refresh();
+                var path = route.Path;
+                if (route.HasRoute && path.Count >= 2 && route.OffRoute <= onRoute)
+                {
+                    float s = MathF.Max(0f, route.TruckAlong - back);
+                    // Near the end the route runs off the road to the target: stay on the part before it.
+                    s = MathF.Min(s, MathF.Max(0f, path.Length - 10f));
+                    var at = path.PointAt(s);
+                    var ahead = path.PointAt(s + 4f) - at;
+                    if (ahead.LengthSquared() < 0.25f) ahead = at - path.PointAt(s - 4f);
+                    return (at, ahead);
+                }
+            }
+            return nearestRoad?.Invoke(position, nose);
+        };
+    }
 }

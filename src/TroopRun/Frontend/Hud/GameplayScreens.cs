@@ -16,7 +16,10 @@ public sealed record HudParts(GameObject Screen, Button Pause, Button Steering, 
 /// sun that colour and dim it (null: as painted).</summary>
 public sealed record HudMap(MapPicture? Picture, Vector2 WorldMin, Vector2 WorldSize, Terrain? Ground, Light? Sun);
 
-public sealed record PauseParts(GameObject Screen, Button Resume, Button Replay, Button Home, Text LevelText);
+public sealed record PauseParts(GameObject Screen, Button Resume, Button Replay, Button Home, Text LevelText, Button ResetTruck);
+
+/// <summary>The truck reset's notice (a message and an offer button) and its fade veil.</summary>
+public sealed record ResetParts(GameObject Notice, Text Message, Button Offer, GameObject FadeScreen, Panel Veil);
 
 public sealed record CompleteParts(GameObject Screen, Text Cash, Button Next, Button Replay, Button Home);
 
@@ -29,7 +32,7 @@ public sealed record FailedParts(GameObject Screen, Button Replay, Button Home);
 /// </summary>
 public static class GameplayScreens
 {
-    public const string KeysHelp = "P / Start  pause     L  lights     C  steering     H  horn     M  map turns     Tab  full map     Esc  title screen";
+    public const string KeysHelp = "P / Start  pause     L  lights     C  steering     H  horn     M  map turns     Tab  full map     R  reset truck     Esc  title screen";
 
     public static HudParts BuildHud(Scene scene, VehicleController truck, MissionTargets targets, RouteGuide? route, HudMap map)
     {
@@ -207,15 +210,16 @@ public static class GameplayScreens
     public static PauseParts BuildPause(Scene scene)
     {
         var screen = PanelKit.Screen(scene, "PauseCanvas", 10, active: false);
-        var card = PanelKit.Dialog(screen, "PAUSED", UiPalette.Olive, new Vector2(600f, 470f), Sprite.Named("pause"));
+        var card = PanelKit.Dialog(screen, "PAUSED", UiPalette.Olive, new Vector2(600f, 560f), Sprite.Named("pause"));
         var level = PanelKit.Line(card, "LevelText", "LEVEL", 108f, 28f, UiPalette.AccentLight);
-        var resume = PanelKit.Action(card, "ResumeButton", "RESUME", Sprite.Named("play"), ButtonStyle.Primary, new Vector2(0f, -196f), new Vector2(360f, 84f));
-        var replay = PanelKit.Action(card, "ReplayButton", "REPLAY", Sprite.Named("replay"), ButtonStyle.Secondary, new Vector2(-100f, -92f), new Vector2(190f, 72f));
-        var home = PanelKit.Action(card, "HomeButton", "HOME", Sprite.Named("home"), ButtonStyle.Secondary, new Vector2(100f, -92f), new Vector2(190f, 72f));
-        var help = PanelKit.Line(card, "KeysHelp", KeysHelp, 424f, 18f, UiPalette.TextMuted);
+        var resume = PanelKit.Action(card, "ResumeButton", "RESUME", Sprite.Named("play"), ButtonStyle.Primary, new Vector2(0f, -276f), new Vector2(360f, 84f));
+        var replay = PanelKit.Action(card, "ReplayButton", "REPLAY", Sprite.Named("replay"), ButtonStyle.Secondary, new Vector2(-100f, -172f), new Vector2(190f, 72f));
+        var home = PanelKit.Action(card, "HomeButton", "HOME", Sprite.Named("home"), ButtonStyle.Secondary, new Vector2(100f, -172f), new Vector2(190f, 72f));
+        var reset = PanelKit.Action(card, "ResetTruckButton", "RESET TRUCK", Sprite.Named("truck"), ButtonStyle.Secondary, new Vector2(0f, -88f), new Vector2(300f, 60f));
+        var help = PanelKit.Line(card, "KeysHelp", KeysHelp, 514f, 18f, UiPalette.TextMuted);
         help.WordWrap = false;
         screen.GetComponent<Modal>()!.DefaultFocus = resume;
-        return new PauseParts(screen, resume, replay, home, level);
+        return new PauseParts(screen, resume, replay, home, level, reset);
     }
 
     public static CompleteParts BuildComplete(Scene scene)
@@ -282,6 +286,27 @@ public static class GameplayScreens
         text.Rect().Fill(72f, 0f, 20f, 0f);
         text.ShrinkToFit = true;
         return screen;
+    }
+
+    /// <summary>The truck reset's notice under the top plate (a message, and a button offering the
+    /// reset) and the veil its fade darkens the screen with.</summary>
+    public static ResetParts BuildReset(Scene scene)
+    {
+        var notice = PanelKit.Screen(scene, "ResetNotice", 6, active: false);
+        var plate = UiBuilder.Panel(notice, "Plate", UiPalette.PanelDark, 34f);
+        plate.Rect().Place(UiAnchor.Top, 0f, 214f, 760f, 68f);
+        plate.BorderWidth = 3f;
+        plate.BorderColor = UiPalette.Danger;
+        plate.BlocksInput = false;
+        var text = PanelKit.HudText(plate.GameObject, "Text", "", 26f);
+        text.Rect().Fill(24f, 0f, 200f, 0f);
+        text.ShrinkToFit = true;
+        var offer = PanelKit.Action(plate.GameObject, "ResetOfferButton", "RESET", Sprite.Named("truck"), ButtonStyle.Primary, new Vector2(-10f, 0f), new Vector2(170f, 54f), UiAnchor.Right);
+
+        var fade = PanelKit.Screen(scene, "ResetFade", 19, active: false, keyboardNavigation: false);
+        var veil = UiBuilder.Panel(fade, "Veil", UiColor.Transparent, 0f);
+        veil.BlocksInput = false;
+        return new ResetParts(notice, text, offer, fade, veil);
     }
 
     /// <summary>A dark veil over everything, shown on the way out of the level.</summary>

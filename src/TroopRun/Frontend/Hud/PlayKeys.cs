@@ -1,3 +1,4 @@
+using TroopRun.Mission;
 using TroopRun.Platform.Input;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Ui;
@@ -8,7 +9,8 @@ namespace TroopRun.Frontend.Hud;
 /// Desktop keys for the in-level buttons: P or the gamepad's Start presses pause (or resume while
 /// paused), L the lights button, C the steering button. A key acts only when its button is on
 /// screen and accepts presses, and runs exactly what the button is bound to. M turns the minimap
-/// between heading up and north up while it shows. Escape is the back key, which
+/// between heading up and north up while it shows. R or the gamepad's Back puts the truck back on
+/// the road (<see cref="TruckReset"/>). Escape is the back key, which
 /// <see cref="playuiController"/> reads itself.
 /// </summary>
 public sealed class PlayKeys : Component
@@ -18,6 +20,7 @@ public sealed class PlayKeys : Component
     public Button? LightsButton;
     public Button? SteeringButton;
     public Map.Minimap? Minimap;
+    public TruckReset? Reset;
 
     protected override void OnFrame()
     {
@@ -30,6 +33,7 @@ public sealed class PlayKeys : Component
         if (input.GetKeyDown(Key.L)) Press(LightsButton);
         if (input.GetKeyDown(Key.C)) Press(SteeringButton);
         if (input.GetKeyDown(Key.M) && Minimap is { IsActive: true } map) map.ToggleNorthUp();
+        if (input.GetKeyDown(Key.R) || input.GetGamepadButtonDown(GamepadButton.Select)) Reset?.Request();
     }
 
     /// <summary>Runs the button's bound operations when it shows, accepts presses and no dialog

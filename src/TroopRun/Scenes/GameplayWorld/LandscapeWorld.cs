@@ -97,6 +97,14 @@ internal static class LandscapeWorld
             Spinners = spinners,
             OuterLand = LandscapeAssets.OuterLand,
             EdgeWalls = WorldEdge.Walls(),
+            NearestRoad = (position, heading) =>
+            {
+                land.Roads.DistanceToRoad(new Vector2(position.X, position.Z), out var piece, out float arc);
+                var at = piece.PointAt(arc);
+                var along = piece.TangentAt(arc);
+                if (along.X * heading.X + along.Y * heading.Z < 0f) along = -along;
+                return (new Vector3(at.X, land.GetHeight(at.X, at.Y), at.Y), new Vector3(along.X, 0f, along.Y));
+            },
             Map = Survey(land, 256),
         };
     }

@@ -65,6 +65,10 @@ public sealed class WorldLayout
     /// <summary>The land beyond the playable square, to the horizon, in blocks (drawn only).</summary>
     public required IReadOnlyList<Mesh> OuterLand { get; init; }
 
+    /// <summary>The road point nearest a position, on the ground, with the direction along the road
+    /// nearer a heading.</summary>
+    public required Func<Vector3, Vector3, (Vector3 Position, Vector3 Facing)?> NearestRoad { get; init; }
+
     /// <summary>The solid slabs along the four edges that keep the truck inside: centre and size.</summary>
     public required IReadOnlyList<(Vector3 Centre, Vector3 Size)> EdgeWalls { get; init; }
 
