@@ -272,6 +272,7 @@ public static class WindowHost
                 last = now;
                 engine.RunFrame(delta, render);
                 frames++;
+                if (frames == 1) LogStartup();
                 // Frame times are measured from the 10th frame on: the first ones build meshes and textures.
                 if (frames == 10)
                 {
@@ -290,6 +291,20 @@ public static class WindowHost
             }
             else log.Info($"window closed after {frames} frames");
             return engine.ExitCode ?? (screenshotFailed ? 1 : 0);
+        }
+
+        /// <summary>How long the process took to show its first frame: the start-up a player waits through.</summary>
+        private void LogStartup()
+        {
+            try
+            {
+                using var self = Process.GetCurrentProcess();
+                log.Info($"first frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the start");
+            }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+            {
+                // The start time is not to be had here: nothing to report.
+            }
         }
 
         private void Render()
