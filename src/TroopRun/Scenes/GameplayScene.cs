@@ -233,6 +233,7 @@ public static class GameplayScene
             PickUp = pickUp.Transform, Destination = destination.Transform, Rain = rain, Routes = world.Routes,
             Cargo = cargo, Walkers = onFoot.Transform, BoardingPoint = target.Transform,
             NearestRoad = world.NearestRoad, GroundHeight = world.GroundHeight, InsideMap = static p => WorldEdge.Inside(p, -1f),
+            Roadblocks = world.Switchables.Values.Where(p => p.Kind == PropKind.Roadblock).Select(p => (switchables[p.Name], p.Yaw)).ToList(),
         });
         pickUpBeacon.Targets = ui.Targets;
         destinationBeacon.Targets = ui.Targets;

@@ -60,6 +60,9 @@ public sealed record GameplayUiInputs
     /// straight at the target.</summary>
     public Func<int, Scenes.Landscape.RouteFinder>? Routes { get; init; }
 
+    /// <summary>The scene's roadblocks and their headings: the full map marks those standing.</summary>
+    public IReadOnlyList<(GameObject Block, float Yaw)> Roadblocks { get; init; } = [];
+
     /// <summary>The level label's text, read when the scene starts; null: "LEVEL n" from the stored level number.</summary>
     public Func<string>? LevelLabel { get; init; }
 
@@ -116,6 +119,10 @@ public sealed record GameplayUi
     /// <summary>Which place the player is heading for (the HUD and the zones' beacons read it).</summary>
     public required MissionTargets Targets { get; init; }
     public required ZoneProgress ZoneProgress { get; init; }
+
+    public required FullMap FullMap { get; init; }
+    public required Button MapButton { get; init; }
+    public required Button MapCloseButton { get; init; }
 
     /// <summary>The route to the current target; null when the scene has no roads.</summary>
     public RouteGuide? Route { get; init; }
@@ -205,6 +212,15 @@ public sealed record GameplayUi
         progress.Walkers = inputs.Walkers;
         progress.BoardingPoint = inputs.BoardingPoint;
         var pause = GameplayScreens.BuildPause(scene);
+        var mapButton = GameplayScreens.AddMapButton(pause);
+        var fullMapParts = GameplayScreens.BuildFullMap(scene);
+        var fullMap = root.AddComponent(new FullMap
+        {
+            Screen = fullMapParts.Screen, PinnedLayer = fullMapParts.PinnedLayer, Canvas = fullMapParts.Canvas,
+            Truck = truck.Transform, Targets = targets, Route = route, Picture = inputs.Map,
+            WorldMin = inputs.MinimapWorldMin, WorldSize = inputs.MinimapWorldSize, Roadblocks = inputs.Roadblocks,
+        });
+        fullMapParts.PinnedLayer.GetComponent<Modal>()!.OnBack = fullMap.Close;
         var complete = GameplayScreens.BuildComplete(scene);
         var failed = GameplayScreens.BuildFailed(scene);
         var notice = GameplayScreens.BuildNotification(scene);
@@ -246,6 +262,8 @@ public sealed record GameplayUi
         });
         keys.Reset = reset;
         keys.Minimap = hud.Minimap;
+        keys.FullMap = fullMap;
+        keys.Hud = hud.Screen;
         hornKey.Horn = horn;
         hornKey.PlayUi = hud.Screen;
 
@@ -259,7 +277,9 @@ public sealed record GameplayUi
         Bind(hud.Pause, clickSound, controller.OnPauseClick);
         Bind(hud.Steering, clickSound, steering.ChangeControl);
         Bind(hud.Lights, clickSound, lights.OnButtonClick);
-        Bind(pause.Resume, clickSound, controller.Resume);
+        Bind(pause.Resume, clickSound, fullMap.Close, controller.Resume);
+        Bind(mapButton, clickSound, fullMap.Open);
+        Bind(fullMapParts.Close, clickSound, fullMap.Close);
         Bind(pause.Replay, fadeControl.setActivetrue, controller.Restart);
         Bind(pause.Home, clickSound, controller.HomeClick);
         // From the pause panel: back to the game, then the reset (which waits for the HUD to show).
@@ -310,6 +330,9 @@ public sealed record GameplayUi
             Route = route,
             Targets = targets,
             ZoneProgress = progress,
+            FullMap = fullMap,
+            MapButton = mapButton,
+            MapCloseButton = fullMapParts.Close,
             LevelText = hud.LevelText,
             Horn = horn,
             EngineHum = engineSource,

@@ -55,9 +55,29 @@ internal static class Smoke
                 Props(scene);
                 if (walking < 0 && squad is { ActiveSelf: true } && !Mission.CargoController.LookTowardDestination) walking = frames;
                 if (walking >= 0 && frames == walking + 40) Shot("squad-walking");
+                Guides(scene);
                 if (completeAt < 0 && complete is { ActiveSelf: true }) completeAt = frames;
                 if (completeAt >= 0 && frames == completeAt + 30) { Shot("complete"); Engine.Quit(); }
                 return true;
+            }
+
+            private bool stopShot, unloadShot, mapShot;
+
+            /// <summary>Shots of the way-finding: the waiting ring in the pickup zone and at the camp,
+            /// and the full map a while after the squad boarded.</summary>
+            private void Guides(Scene scene)
+            {
+                var ring = scene.FindAll<Frontend.Hud.ZoneProgress>().FirstOrDefault();
+                if (ring == null) return;
+                if (!stopShot && ring.Current == Frontend.Hud.ZoneProgress.Stage.StopHere && ring.Value > 0.5f) { stopShot = true; Shot("stop-here"); }
+                if (!unloadShot && ring.Current == Frontend.Hud.ZoneProgress.Stage.Unloading && ring.SecondsLeft <= 6) { unloadShot = true; Shot("unloading"); }
+                if (!mapShot && walking >= 0 && frames == walking + 400 && scene.FindAll<Frontend.Hud.Map.FullMap>().FirstOrDefault() is { } map)
+                {
+                    mapShot = true;
+                    map.Hold(true); // the HUD's keys let go of it on the next frame
+                    Shot("full-map");
+                }
+                if (walking >= 0 && frames == walking + 360) Shot("minimap-route");
             }
 
             private GameObject? tourCamera;

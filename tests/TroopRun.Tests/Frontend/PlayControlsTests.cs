@@ -329,4 +329,47 @@ public class PlayControlsTests
         Assert.Equal(map.View.ToMap(near), map.MarkerPoint(near, out bool nearOnRim));
         Assert.False(nearOnRim);
     }
+
+    [Fact]
+    public void Holding_Tab_shows_the_full_map_while_driving_and_the_pause_panel_opens_it_until_closed()
+    {
+        using var f = new PlayFixture();
+        f.Steps(1);
+        var map = f.Ui.FullMap;
+        Assert.False(map.IsShown);
+        f.Input.Press(Key.Tab);
+        f.Steps(3);
+        Assert.True(map.IsShown);
+        f.Input.Release(Key.Tab);
+        f.Steps(1);
+        Assert.False(map.IsShown);
+
+        // From the pause panel: open until the close button, Tab or the back key, which then
+        // closes only the map and leaves the game paused in its scene.
+        foreach (string close in new[] { "button", "Tab", "Escape" })
+        {
+            f.Press(f.Ui.PauseButton);
+            f.Steps(1);
+            f.Press(f.Ui.MapButton);
+            f.Steps(2);
+            Assert.True(map.IsShown && map.IsPinned, close);
+            switch (close)
+            {
+                case "button": f.Press(f.Ui.MapCloseButton); break;
+                case "Tab": f.Tap(Key.Tab); break;
+                default: f.Tap(Key.Escape); break;
+            }
+            f.Steps(1);
+            Assert.False(map.IsShown, close);
+            Assert.Equal(TroopRunGame.GameplayScene, f.Scene.Index);
+            Assert.True(f.Ui.PauseCanvas.ActiveSelf, close);
+            f.Press(f.Ui.ResumeButton);
+            f.Steps(1);
+        }
+        // Tab over the pause panel does not show the map.
+        f.Press(f.Ui.PauseButton);
+        f.Input.Press(Key.Tab);
+        f.Steps(2);
+        Assert.False(map.IsShown);
+    }
 }

@@ -16,10 +16,18 @@ public sealed record HudParts(GameObject Screen, Button Pause, Button Steering, 
 /// sun that colour and dim it (null: as painted).</summary>
 public sealed record HudMap(MapPicture? Picture, Vector2 WorldMin, Vector2 WorldSize, Terrain? Ground, Light? Sun);
 
-public sealed record PauseParts(GameObject Screen, Button Resume, Button Replay, Button Home, Text LevelText, Button ResetTruck);
+public sealed record PauseParts(GameObject Screen, Button Resume, Button Replay, Button Home, Text LevelText, Button ResetTruck)
+{
+    /// <summary>The panel's card, for buttons added beside the panel's own.</summary>
+    public GameObject? Card { get; init; }
+}
 
 /// <summary>The truck reset's notice (a message and an offer button) and its fade veil.</summary>
 public sealed record ResetParts(GameObject Notice, Text Message, Button Offer, GameObject FadeScreen, Panel Veil);
+
+/// <summary>The full map's screen: the picture it paints in, and the layer with the close button
+/// that shows while it is opened from the pause panel.</summary>
+public sealed record FullMapParts(GameObject Screen, Image Canvas, GameObject PinnedLayer, Button Close);
 
 public sealed record CompleteParts(GameObject Screen, Text Cash, Button Next, Button Replay, Button Home);
 
@@ -219,7 +227,83 @@ public static class GameplayScreens
         var help = PanelKit.Line(card, "KeysHelp", KeysHelp, 514f, 18f, UiPalette.TextMuted);
         help.WordWrap = false;
         screen.GetComponent<Modal>()!.DefaultFocus = resume;
-        return new PauseParts(screen, resume, replay, home, level, reset);
+        return new PauseParts(screen, resume, replay, home, level, reset) { Card = card };
+    }
+
+    /// <summary>A button on the pause card's upper right that opens the full map.</summary>
+    public static Button AddMapButton(PauseParts pause)
+    {
+        var parent = pause.Card ?? pause.Screen;
+        return PanelKit.Action(parent, "MapButton", "MAP", Sprite.Icon("map", MapIcon), ButtonStyle.Secondary, new Vector2(-24f, 100f), new Vector2(150f, 56f), UiAnchor.TopRight);
+    }
+
+    /// <summary>The full map: the landscape in a square on a dimmed screen, a key to its marks, and
+    /// (while opened from the pause panel) a close button on a layer that takes input.</summary>
+    public static FullMapParts BuildFullMap(Scene scene)
+    {
+        var screen = PanelKit.Screen(scene, "FullMap", 12, active: false);
+        UiBuilder.Scrim(screen, "Backdrop");
+        var frame = UiBuilder.Panel(screen, "MapFrame", UiPalette.OliveDeep, 12f);
+        frame.Rect().Place(UiAnchor.Center, -150f, 0f, 660f, 660f);
+        frame.BorderWidth = 4f;
+        frame.BorderColor = UiPalette.Sand;
+        var canvas = UiBuilder.Picture(frame.GameObject, "MapPicture", null);
+        canvas.Rect().Fill(10f, 10f, 10f, 10f);
+        canvas.PreserveAspect = true;
+
+        var legend = UiBuilder.Panel(screen, "Legend", UiPalette.PanelDark, 18f);
+        legend.Rect().Place(UiAnchor.Center, 360f, -120f, 300f, 300f);
+        legend.BorderWidth = 2f;
+        legend.BorderColor = UiPalette.Sand.WithAlpha(0.7f);
+        var title = PanelKit.HudText(legend.GameObject, "Title", "MAP", 40f, UiPalette.AccentLight);
+        title.Rect().Place(UiAnchor.Top, 0f, 14f, 260f, 48f);
+        string[] words = ["Your truck", "Pickup point", "Camp", "Route", "Closed road"];
+        for (int i = 0; i < words.Length; i++)
+        {
+            int row = i;
+            var icon = UiBuilder.Picture(legend.GameObject, "KeyIcon" + i, Sprite.Icon("map key " + i, p => Key(p, row)));
+            icon.Rect().Place(UiAnchor.TopLeft, 30f, 78f + i * 40f, 36f, 36f);
+            var w = UiBuilder.Label(legend.GameObject, "Key" + i, words[i], 24f, UiPalette.TextLight, bold: false);
+            w.Rect().Place(UiAnchor.TopLeft, 90f, 76f + i * 40f, 200f, 40f);
+            w.Align = TextAlign.Left;
+        }
+
+        var pinned = UiBuilder.Group(screen, "PinnedLayer");
+        pinned.Rect().Fill(0f, 0f, 0f, 0f);
+        var modal = pinned.AddComponent<Modal>();
+        var close = PanelKit.Action(pinned, "CloseButton", "CLOSE", Sprite.Named("close"), ButtonStyle.Primary, new Vector2(360f, 160f), new Vector2(260f, 80f), UiAnchor.Center);
+        modal.DefaultFocus = close;
+        var hint = PanelKit.HudText(screen, "Hint", "Hold Tab for the map while you drive", 22f, UiPalette.Sand);
+        hint.Rect().Place(UiAnchor.Center, 360f, 60f, 300f, 30f);
+        hint.ShrinkToFit = true;
+        return new FullMapParts(screen, canvas, pinned, close);
+    }
+
+    /// <summary>A folded map with a pin.</summary>
+    private static void MapIcon(IconPainter p)
+    {
+        p.Quad(new Vector2(0.1f, 0.25f), new Vector2(0.37f, 0.15f), new Vector2(0.37f, 0.85f), new Vector2(0.1f, 0.95f), IconPainter.Ink);
+        p.Quad(new Vector2(0.37f, 0.15f), new Vector2(0.63f, 0.25f), new Vector2(0.63f, 0.95f), new Vector2(0.37f, 0.85f), IconPainter.Ink.WithAlpha(0.75f));
+        p.Quad(new Vector2(0.63f, 0.25f), new Vector2(0.9f, 0.15f), new Vector2(0.9f, 0.85f), new Vector2(0.63f, 0.95f), IconPainter.Ink);
+        p.Circle(0.63f, 0.4f, 0.13f, IconPainter.Cut);
+        p.Triangle(new Vector2(0.53f, 0.45f), new Vector2(0.73f, 0.45f), new Vector2(0.63f, 0.64f), IconPainter.Cut);
+    }
+
+    /// <summary>The legend's pictures, one per row, in the order of its words.</summary>
+    private static void Key(IconPainter p, int row)
+    {
+        var c = new Vector2(0.5f, 0.5f);
+        switch (row)
+        {
+            case 0: MapMarkers.Truck(p, c, new Vector2(0f, -1f), 0.42f); break;
+            case 1: MapMarkers.PickUp(p, c, 0.42f, UiColor.White); break;
+            case 2: MapMarkers.Destination(p, c, 0.42f, UiColor.White); break;
+            case 3:
+                p.Line(new Vector2(0.1f, 0.5f), new Vector2(0.9f, 0.5f), 0.24f, MapMarkers.RouteEdge);
+                p.Line(new Vector2(0.1f, 0.5f), new Vector2(0.9f, 0.5f), 0.14f, MapMarkers.RouteColour);
+                break;
+            default: MapMarkers.Roadblock(p, c, new Vector2(1f, 0f), 0.38f); break;
+        }
     }
 
     public static CompleteParts BuildComplete(Scene scene)

@@ -9,8 +9,9 @@ namespace TroopRun.Frontend.Hud;
 /// Desktop keys for the in-level buttons: P or the gamepad's Start presses pause (or resume while
 /// paused), L the lights button, C the steering button. A key acts only when its button is on
 /// screen and accepts presses, and runs exactly what the button is bound to. M turns the minimap
-/// between heading up and north up while it shows. R or the gamepad's Back puts the truck back on
-/// the road (<see cref="TruckReset"/>). Escape is the back key, which
+/// between heading up and north up while it shows; holding Tab shows the full map while the HUD
+/// shows, and Tab closes the map opened from the pause panel. R or the gamepad's Back puts the
+/// truck back on the road (<see cref="TruckReset"/>). Escape is the back key, which
 /// <see cref="playuiController"/> reads itself.
 /// </summary>
 public sealed class PlayKeys : Component
@@ -21,6 +22,10 @@ public sealed class PlayKeys : Component
     public Button? SteeringButton;
     public Map.Minimap? Minimap;
     public TruckReset? Reset;
+    public Map.FullMap? FullMap;
+
+    /// <summary>The HUD: the map held on Tab shows only while it does (not over the pause panel).</summary>
+    public GameObject? Hud;
 
     protected override void OnFrame()
     {
@@ -34,6 +39,11 @@ public sealed class PlayKeys : Component
         if (input.GetKeyDown(Key.C)) Press(SteeringButton);
         if (input.GetKeyDown(Key.M) && Minimap is { IsActive: true } map) map.ToggleNorthUp();
         if (input.GetKeyDown(Key.R) || input.GetGamepadButtonDown(GamepadButton.Select)) Reset?.Request();
+        if (FullMap is { } full)
+        {
+            if (full.IsPinned && input.GetKeyDown(Key.Tab)) full.Close();
+            full.Hold(input.GetKey(Key.Tab) && !full.IsPinned && Hud is { ActiveInHierarchy: true });
+        }
     }
 
     /// <summary>Runs the button's bound operations when it shows, accepts presses and no dialog
