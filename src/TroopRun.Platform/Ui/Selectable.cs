@@ -30,6 +30,10 @@ public abstract class Selectable : UiElement
     /// <summary>Keyboard and gamepad focus may land here.</summary>
     public bool Navigable { get; set; } = true;
 
+    /// <summary>When the focus first appears on a screen, it lands on the reachable control with
+    /// the highest priority (the screen's main action), the top-left one among equals.</summary>
+    public int FocusPriority { get; set; }
+
     /// <summary>Called when a press starts on the control (pointer down, or Enter on the focused one).</summary>
     public List<Action> OnPointerDown { get; } = new();
 

@@ -37,7 +37,7 @@ public sealed class UiSystem
     private int modalStart = -1, modalEnd = -1;
     private Modal? topModal;
     private bool pointerLast;
-    private long backFrame = -1, backTakenFrame = -1;
+    private long backFrame = -1, backTakenFrame = -1, submitFrame = -10;
     private UiRenderer? renderer;
     private int layoutStamp;
     private float stickX, stickY;
@@ -142,8 +142,16 @@ public sealed class UiSystem
         var size = engine.Input.WindowSize;
         Layout(size.X, size.Y);
         if (Pressed != null && !IsLaidOut(Pressed)) Release(Pressed, click: false);
-        if (Focused != null && !IsLaidOut(Focused)) Focused = null;
+        bool lost = Focused != null && !IsLaidOut(Focused);
+        if (lost) Focused = null;
         UpdateModals();
+        if (lost && Focused == null && FocusVisible && !pointerLast && engine.Time.FrameCount - submitFrame <= 1)
+        {
+            // The control Enter just pressed went with its screen (Enter on "Play"): the keyboard
+            // player lands on the new screen's first stop at once.
+            CollectReachable();
+            if (candidates.Count > 0) Focused = First(candidates);
+        }
         UpdateBack();
         UpdatePointer();
         UpdateKeys();
@@ -361,6 +369,7 @@ public sealed class UiSystem
         if (submit) pointerLast = false;
         if (submit && Pressed == null && Focused is { } focused && FocusVisible && IsLaidOut(focused) && focused.Interactable && Reachable(focused))
         {
+            submitFrame = engine.Time.FrameCount;
             Press(focused, byKey: true);
             if (focused.IsHeld) focused.Activate();
         }
@@ -415,7 +424,8 @@ public sealed class UiSystem
         for (int i = 1; i < list.Count; i++)
         {
             var c = Center(list[i].ScreenRect);
-            if (c.Y < bc.Y - 4f || (MathF.Abs(c.Y - bc.Y) <= 4f && c.X < bc.X)) { best = list[i]; bc = c; }
+            int p = list[i].FocusPriority, bp = best.FocusPriority;
+            if (p > bp || (p == bp && (c.Y < bc.Y - 4f || (MathF.Abs(c.Y - bc.Y) <= 4f && c.X < bc.X)))) { best = list[i]; bc = c; }
         }
         return best;
     }

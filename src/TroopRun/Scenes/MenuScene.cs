@@ -162,6 +162,7 @@ public static class MenuScene
         var play = TextButton(scene, screen, "PlayButton", "Play", "play", Style.Primary, 46f);
         play.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 64f, 250f, 420f, 100f);
         play.OnClick.Add(ui.OnPlayClick);
+        play.FocusPriority = 1; // the keyboard's first stop
 
         var rate = TextButton(scene, screen, "RateButton", "Rate us", "star");
         rate.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 64f, 380f, 420f, 64f);
@@ -231,6 +232,7 @@ public static class MenuScene
             if (LevelPrices[i] == 0) button.OnClick.Add(() => ui.OnLevelClick(number));
             else button.OnClick.Add(() => select.SelectLevel(number));
             overlay.SetActive(LevelPrices[i] > 0);
+            if (i == 0) button.FocusPriority = 1;
             buttons[i] = button;
             overlays[i] = overlay;
             times[i] = time;

@@ -59,11 +59,11 @@ public class MenuDialogTests
         var ui = UiSystem.Of(f.Engine);
         f.Game.Tap(Key.Down);
         Assert.True(ui.FocusVisible);
-        f.Game.Tap(Key.Left);
-        Assert.Equal("PlayButton", ui.Focused!.GameObject.Name);
+        Assert.Equal("PlayButton", ui.Focused!.GameObject.Name); // the first stop is the main action
         f.Game.Tap(Key.Enter);
         f.Steps(1);
         Assert.True(f.Find("LevelScreen").ActiveSelf);
+        Assert.Equal("Level1", ui.Focused!.GameObject.Name);
 
         // The back key opens the quit dialog; the focus is on "No" and stays inside the dialog.
         f.Game.Tap(Key.Escape);
