@@ -266,8 +266,7 @@ public sealed class ChaseCamera : Component
             heading = headingSpring.Step(new Vector3(noseUnwrapped + MathF.PI * turn, 0f, 0f), HeadingRate, dt).X;
         }
 
-        float yaw = heading + lookYaw;
-        var ahead = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        var ahead = new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading));
         var motion = body?.Velocity ?? Vector3.Zero;
         motion.Y = 0f;
         var lead = motion * LookAheadTime;
@@ -277,10 +276,7 @@ public sealed class ChaseCamera : Component
 
         // The camera hangs at a smoothed offset from the truck, so it keeps its distance at any
         // speed; only the truck's height is smoothed, so bumps do not shake the view.
-        float pitchUp = -lookPitch;
-        float distance = rig.Distance * MathF.Cos(pitchUp * 0.5f);
-        float height = rig.Height + rig.Distance * MathF.Sin(pitchUp * 0.5f) * 1.5f;
-        var wanted = truckPosition - ahead * distance + new Vector3(0f, height, 0f);
+        var wanted = truckPosition - ahead * rig.Distance + new Vector3(0f, rig.Height, 0f);
         var goalOffset = KeepClear(truckPosition, truckRotation, wanted, body, keepOutOfOthers: false) - truckPosition;
 
         var anchor = truckPosition;
@@ -305,6 +301,9 @@ public sealed class ChaseCamera : Component
             CriticalSpring.Step(ref lift, ref liftVelocity, LiftOverOthers(from, body), LiftRate, dt);
         }
         from.Y += lift;
+        // The player's look turns the camera round the truck at once, outside the springs.
+        bool lookingAround = lookYaw != 0f || lookPitch != 0f;
+        if (lookingAround) from = anchor + Orbit(from - anchor);
 
         // The springs may lag into a hill the goal already avoids, or a bus may arrive faster than
         // the camera rises: the rules hold for what is drawn.
@@ -312,10 +311,23 @@ public sealed class ChaseCamera : Component
         if (kept != from)
         {
             from = kept;
-            offset.Position = kept - anchor - new Vector3(0f, lift, 0f);
+            if (!lookingAround) offset.Position = kept - anchor - new Vector3(0f, lift, 0f);
         }
 
         Transform.SetPositionAndRotation(from, Vec.LookRotation(at - from, Vec.Up, Transform.Rotation));
+    }
+
+    /// <summary>An offset from the truck turned by the player's look: looking right swings it round
+    /// to the truck's left, looking down raises it.</summary>
+    private Vector3 Orbit(Vector3 offsetFromTruck)
+    {
+        var turned = Vector3.Transform(offsetFromTruck, Quaternion.CreateFromAxisAngle(Vec.Up, -lookYaw));
+        float length = turned.Length();
+        var level = new Vector3(turned.X, 0f, turned.Z);
+        float horizontal = level.Length();
+        if (length < 1e-3f || horizontal < 1e-3f) return turned;
+        float elevation = Math.Clamp(MathF.Atan2(turned.Y, horizontal) + lookPitch * 0.8f, -0.15f, 1.35f);
+        return level / horizontal * (MathF.Cos(elevation) * length) + Vec.Up * (MathF.Sin(elevation) * length);
     }
 
     private void FollowCab(Vector3 truckPosition, Quaternion truckRotation)

@@ -105,7 +105,15 @@ internal static class CameraReport
                     r1 = rel;
                 }
                 else activeRun = 0;
-                if (squad.ActiveInHierarchy && InsideOther(physics, squad.Transform.Position, null)) squadIn++;
+                if (squad.ActiveInHierarchy && InsideOther(physics, squad.Transform.Position, null))
+                {
+                    squadIn++;
+                    if (Environment.GetEnvironmentVariable("TROOPRUN_CAMERA_DEBUG") == "1")
+                    {
+                        physics.CheckSphere(squad.Transform.Position, 0.05f, out var what, ColliderLayers.All & ~ColliderLayers.Ground);
+                        Console.Error.WriteLine(string.Create(inv, $"  level {level} t {t:0.000} squad camera at {squad.Transform.Position} in {what?.GameObject.Name ?? "the ground"}"));
+                    }
+                }
                 if (auto.Current is MissionAutoplay.Phase.Completed or MissionAutoplay.Phase.Failed) break;
             }
             totalInTruck += inTruck;

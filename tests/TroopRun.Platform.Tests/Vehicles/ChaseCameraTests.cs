@@ -268,7 +268,7 @@ public class ChaseCameraTests
     [Fact]
     public void The_view_key_cycles_the_views_and_the_look_around_returns_when_let_go()
     {
-        using var host = World(out _, out var camera);
+        using var host = World(out var truck, out var camera);
         var seen = new List<CameraView>();
         camera.ViewChanged += seen.Add;
         host.Step();
@@ -289,8 +289,26 @@ public class ChaseCameraTests
             host.Step();
         }
         Assert.True(camera.LookAround.X > 1f, $"looked round {camera.LookAround.X:0.00} rad");
+        Assert.True(Vector3.Dot(camera.Transform.Forward, truck.Transform.Right) > 0.5f, $"moving the mouse right looks {Vector3.Dot(camera.Transform.Forward, truck.Transform.Right):0.00} to the right");
         host.Input.ReleaseMouse(MouseButton.Right);
         host.Step(120);
         Assert.True(MathF.Abs(camera.LookAround.X) < 0.02f, $"still {camera.LookAround.X:0.00} rad round");
+    }
+
+    [Fact]
+    public void Following_past_obstacles_and_traffic_allocates_nothing()
+    {
+        using var host = World(out _, out var camera, more: scene =>
+        {
+            VehicleWorld.Wall(scene, -12f);
+            var bus = scene.Create("Bus");
+            bus.Transform.Position = new Vector3(2f, 0f, -8f);
+            bus.AddComponent(new RigidBody { MotionType = MotionType.Kinematic, UseGravity = false });
+            bus.AddComponent(new BoxCollider { Size = new Vector3(12f, 5f, 2.5f), Center = new Vector3(0f, 2.5f, 0f), Layer = ColliderLayers.Vehicle });
+        });
+        camera.Obstacles = ColliderLayers.All & ~ColliderLayers.Vehicle;
+        host.Input.Press(Key.D);
+        host.Step(30);
+        Assert.Equal(0, TestSupport.Allocations.OfSteady(() => host.Step(60)));
     }
 }

@@ -78,4 +78,21 @@ public class DrivingCameraTests
 
         static ChaseCamera Camera(GameTestHost run) => run.One<ChaseCamera>();
     }
+
+    [Fact]
+    public void The_squad_camera_frames_the_walk_from_its_first_frame_and_hands_back_behind_the_truck()
+    {
+        using var run = new GameplayRun(level: 1, autoplay: true);
+        var squad = run.Game.Find("Cameraa");
+        var truck = run.Game.Find("PlayerTruck").Transform;
+        var chase = run.Game.One<ChaseCamera>();
+        run.Game.Steps(1);
+        Assert.False(squad.ActiveInHierarchy);
+        Assert.True(run.Game.StepUntil(() => squad.ActiveInHierarchy, 120), "the squad was never called");
+        // The frame in which it took over is drawn from beside the truck, not from where it stood.
+        Assert.InRange(Vector3.Distance(squad.Transform.Position, truck.Position), 5f, 40f);
+        Assert.True(run.Game.StepUntil(() => !squad.ActiveInHierarchy, 60), "the squad never boarded");
+        float behind = -Vector3.Dot(chase.Transform.Position - truck.Position, truck.Forward);
+        Assert.InRange(behind, 3f, 12f);
+    }
 }

@@ -24,12 +24,24 @@ public sealed class SquadCamera : Component
     /// <summary>Radius kept clear round the eye (it holds the near plane).</summary>
     public const float EyeRadius = 0.45f;
 
+    // Switched on in a physics step, it would draw one frame from wherever it stood before its
+    // first late call: it takes its place at once instead.
+    protected override void OnCreate() => Place();
+
     protected override void OnActiveChanged(bool active)
     {
-        if (active) placed = false;
+        if (active) Place();
     }
 
-    protected override void OnLateFrame()
+    private void Place()
+    {
+        placed = false;
+        Follow(0f);
+    }
+
+    protected override void OnLateFrame() => Follow(Time.UnscaledDeltaTime);
+
+    private void Follow(float dt)
     {
         body ??= Truck.GameObject.GetComponent<RigidBody>();
         var tailgate = Truck.TransformPoint(new Vector3(0f, 1.5f, -4f));
@@ -61,7 +73,7 @@ public sealed class SquadCamera : Component
             placed = true;
         }
         // Whatever the spring did, the eye is drawn outside everything.
-        var eye = spring.Step(wanted, 3f, Time.UnscaledDeltaTime);
+        var eye = spring.Step(wanted, 3f, dt);
         var kept = CameraClearance.KeepOut(Engine.Physics, focus, eye, EyeRadius, ColliderLayers.All, body, 3f);
         float floor = Height(kept.X, kept.Z) + EyeRadius;
         if (kept.Y < floor) kept.Y = floor;
