@@ -119,6 +119,7 @@ public sealed record GameplayUi
     /// <summary>Which place the player is heading for (the HUD and the zones' beacons read it).</summary>
     public required MissionTargets Targets { get; init; }
     public required ZoneProgress ZoneProgress { get; init; }
+    public required FirstRunHints Hints { get; init; }
 
     public required FullMap FullMap { get; init; }
     public required Button MapButton { get; init; }
@@ -211,6 +212,9 @@ public sealed record GameplayUi
         progress.Targets = targets;
         progress.Walkers = inputs.Walkers;
         progress.BoardingPoint = inputs.BoardingPoint;
+        var hints = GameplayScreens.BuildHints(hud.Screen, root);
+        hints.Targets = targets;
+        hints.Progress = progress;
         var pause = GameplayScreens.BuildPause(scene);
         var mapButton = GameplayScreens.AddMapButton(pause);
         var fullMapParts = GameplayScreens.BuildFullMap(scene);
@@ -330,6 +334,7 @@ public sealed record GameplayUi
             Route = route,
             Targets = targets,
             ZoneProgress = progress,
+            Hints = hints,
             FullMap = fullMap,
             MapButton = mapButton,
             MapCloseButton = fullMapParts.Close,

@@ -372,4 +372,20 @@ public class PlayControlsTests
         f.Steps(2);
         Assert.False(map.IsShown);
     }
+
+    [Theory]
+    [InlineData(1, false, true)]
+    [InlineData(1, true, false)]
+    [InlineData(3, false, false)]
+    public void Hints_show_on_the_first_play_of_level_one_only(int level, bool shownBefore, bool shows)
+    {
+        using var f = new PlayFixture(seed: s =>
+        {
+            s.SetInt(SavedKeys.CurrentLevel, level);
+            if (shownBefore) s.SetInt(SavedKeys.HintsShown, 1);
+        });
+        f.Steps(2);
+        Assert.Equal(shows ? TroopRun.Frontend.Hud.FirstRunHints.Step.ToBeacon : TroopRun.Frontend.Hud.FirstRunHints.Step.Off, f.Ui.Hints.Current);
+        Assert.Equal(shows, f.Ui.Hints.Plate!.ActiveInHierarchy);
+    }
 }

@@ -16,6 +16,7 @@ public class ZoneProgressTests
         var levels = run.Game.One<LevelsHandler>();
         var line = ring.Line!;
         var seen = new HashSet<ZoneProgress.Stage>();
+        var hints = new List<FirstRunHints.Step>();
         float lastStopCount = 0f, firstBoardingCount = -1f;
         bool done = run.Game.StepUntil(() =>
         {
@@ -39,6 +40,7 @@ public class ZoneProgressTests
                     break;
             }
             seen.Add(ring.Current);
+            if (hints.Count == 0 || hints[^1] != run.Game.One<FirstRunHints>().Current) hints.Add(run.Game.One<FirstRunHints>().Current);
             return run.Autoplay!.Current is MissionAutoplay.Phase.Completed or MissionAutoplay.Phase.Failed;
         }, 150);
         Assert.True(done);
@@ -47,6 +49,9 @@ public class ZoneProgressTests
         // The squad is called on the 46th report, not before: the ring counted up to the 45th.
         Assert.InRange(lastStopCount, 30f, 45f);
         Assert.True(firstBoardingCount >= 46f, $"boarding showed at report {firstBoardingCount}");
+        // A first play of level 1 walks through the hints once, and remembers it.
+        Assert.Equal([FirstRunHints.Step.ToBeacon, FirstRunHints.Step.StopInRing, FirstRunHints.Step.Wait, FirstRunHints.Step.ToCamp, FirstRunHints.Step.Done], hints);
+        Assert.Equal(1, run.Store.GetInt(TroopRun.Progress.SavedKeys.HintsShown));
         // Completed: the ring has gone.
         run.Game.Steps(2);
         Assert.Equal(ZoneProgress.Stage.None, ring.Current);

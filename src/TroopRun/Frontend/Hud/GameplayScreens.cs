@@ -207,6 +207,24 @@ public static class GameplayScreens
         return progress;
     }
 
+    /// <summary>The first level's hint line under the waiting ring; its component goes on <paramref name="host"/>.</summary>
+    public static FirstRunHints BuildHints(GameObject hud, GameObject host)
+    {
+        var plate = UiBuilder.Panel(hud, "Hint", UiPalette.PanelDark.WithAlpha(0.85f), 26f);
+        plate.Rect().Place(UiAnchor.Top, 0f, 300f, 700f, 56f);
+        plate.BorderWidth = 2f;
+        plate.BorderColor = UiPalette.AccentLight;
+        plate.BlocksInput = false;
+        var line = PanelKit.HudText(plate.GameObject, "Text", "", 28f);
+        line.Rect().Fill(18f, 0f, 18f, 0f);
+        line.ShrinkToFit = true;
+        plate.GameObject.SetActive(false);
+        var hints = host.AddComponent<FirstRunHints>();
+        hints.Plate = plate.GameObject;
+        hints.Line = line;
+        return hints;
+    }
+
     /// <summary>A small key letter in a button's corner.</summary>
     private static void Caption(GameObject button, string key)
     {
