@@ -51,6 +51,8 @@ public sealed unsafe class Renderer : IDisposable
     private Vector3 viewPosition;
     private float time;
     private float propDistance;
+    private int windowHeight;
+    private float drawnScale = 1f;
 
     public Renderer(Log log)
     {
@@ -103,6 +105,8 @@ public sealed unsafe class Renderer : IDisposable
         float scale = graphics.RenderScale;
         bool scaled = scale < 0.999f && camera != null;
         int w = Math.Max(1, width), h = Math.Max(1, height);
+        windowHeight = h;
+        drawnScale = scaled ? scale : 1f;
         if (scaled)
         {
             int tw = Math.Max(1, (int)(w * scale)), th = Math.Max(1, (int)(h * scale));
@@ -216,7 +220,7 @@ public sealed unsafe class Renderer : IDisposable
         if (weathers.Count > 0)
         {
             state.Begin(viewProjection);
-            for (int i = 0; i < weathers.Count; i++) weatherPass.Draw(weathers[i], graphics, clock, state, position, t.Right, up);
+            for (int i = 0; i < weathers.Count; i++) weatherPass.Draw(weathers[i], graphics, clock, state, position, t.Right, up, MathF.Tan(fov * 0.5f), windowHeight, drawnScale);
             state.End();
         }
 

@@ -275,9 +275,13 @@ void main() {
     /// <summary>
     /// Rain and snow as one static mesh: four corners per drop, all at the drop's place in the box
     /// (<c>vertexPosition</c>), the corner in <c>vertexTexCoord</c> and the drop's phase in
-    /// <c>vertexNormal.x</c>. The shader lets the drops fall by <c>fallTime</c>, wraps them into the
-    /// box around the camera and opens each into a thin streak (rain) or a small flake facing the
-    /// camera (snow), so the CPU uploads nothing per frame.
+    /// <c>vertexNormal.x</c>. The shader lets the drops fall by <c>fallTime</c> (snow drifts with
+    /// the wind and sways), wraps them into the box around the camera and opens each into a thin
+    /// streak (rain) or a round flake facing the camera (snow), so the CPU uploads nothing per frame.
+    /// A flake has one of a few sizes, chosen by its phase; its size on screen is held between
+    /// <c>flakePixels.x</c> and its class's share of <c>flakePixels.y</c> (window pixels across:
+    /// <c>pixelsPerUnit</c> is the window's pixels per metre at one metre), so flakes by the lens
+    /// stay small and far ones do not vanish. Flakes and drops right at the lens fade out.
     /// </summary>
     public const string WeatherVertex = @"#version 330
 in vec3 vertexPosition;
@@ -293,23 +297,41 @@ uniform float snow;
 uniform vec3 camSide;
 uniform vec3 camUp;
 uniform float streak;
+uniform vec2 wind;
+uniform float pixelsPerUnit;
+uniform vec2 flakePixels;
 out vec3 fragPos;
+out vec2 corner;
+out float fade;
 void main() {
     vec3 p = vertexPosition;
     float phase = vertexNormal.x;
-    p.y -= fallSpeed * fallTime;
+    float kind = fract(phase * 3.7);
+    // Small flakes fall a little slower than big ones.
+    float fall = snow > 0.5 ? fallSpeed * (0.75 + 0.5 * kind) : fallSpeed;
+    p.y -= fall * fallTime;
     if (snow > 0.5) {
+        p.xz += wind * fallTime;
         p.x -= cos(fallTime * 0.9 + phase) * 0.67;
         p.z += sin(fallTime * 0.7 + phase) * 0.71;
     }
     p = boxMin + mod(p - boxMin, boxSize);
     vec2 c = vertexTexCoord;
+    float d = max(length(p - viewPos), 0.05);
+    // Metres per window pixel at this distance.
+    float perPixel = d / pixelsPerUnit;
     if (snow > 0.5) {
-        p += camSide * (c.x * 0.06) + camUp * (c.y * 0.06);
+        float size = kind < 0.55 ? 0.35 : kind < 0.88 ? 0.62 : 1.0;
+        float radius = clamp(0.085 * size, flakePixels.x * 0.5 * perPixel, flakePixels.y * 0.5 * size * perPixel);
+        p += camSide * (c.x * radius) + camUp * (c.y * radius);
+        fade = smoothstep(0.5, 1.5, d);
     } else {
-        float width = length(p - viewPos) * 0.0009;
+        float width = 0.6 * perPixel;
         p += camSide * (c.x * width) + vec3(0.0, -streak * (c.y * 0.5 + 0.5), 0.0);
+        // The streak's head is faint, its tail full.
+        fade = smoothstep(0.3, 1.0, d) * (0.35 + 0.65 * (c.y * 0.5 + 0.5));
     }
+    corner = c;
     fragPos = p;
     gl_Position = mvp * vec4(p, 1.0);
 }
@@ -317,11 +339,18 @@ void main() {
 
     public const string WeatherFragment = @"#version 330
 in vec3 fragPos;
+in vec2 corner;
+in float fade;
 uniform vec4 colDiffuse;
+uniform float snow;
 out vec4 finalColor;
 " + Fog + @"
 void main() {
-    finalColor = vec4(applyFog(colDiffuse.rgb, fragPos, 0.5), colDiffuse.a);
+    float a = colDiffuse.a * fade;
+    // A flake is a soft disc: full in the middle, fading to nothing at the quad's inscribed circle.
+    if (snow > 0.5) a *= 1.0 - smoothstep(0.45, 1.0, length(corner));
+    if (a < 0.01) discard;
+    finalColor = vec4(applyFog(colDiffuse.rgb, fragPos, 0.5), a);
 }
 ";
 }

@@ -12,7 +12,13 @@ namespace TroopRun.Platform.Rendering;
 internal sealed class WeatherPass : IDisposable
 {
     private readonly ShaderProgram program;
-    private readonly int boxMin, boxSize, fallTime, fallSpeed, snowFlag, side, up, streak;
+    private readonly int boxMin, boxSize, fallTime, fallSpeed, snowFlag, side, up, streak, wind, pixelsPerUnit, flakePixels;
+
+    /// <summary>Widest flake on screen in window pixels, and the narrowest (far flakes stay specks).</summary>
+    public const float MaxFlakePixels = 12f, MinFlakePixels = 1.5f;
+
+    /// <summary>Metres a second the snow drifts sideways.</summary>
+    private static readonly Vector2 SnowWind = new(0.7f, 0.3f);
 
     public WeatherPass(Log log)
     {
@@ -25,13 +31,19 @@ internal sealed class WeatherPass : IDisposable
         side = program.Location("camSide");
         up = program.Location("camUp");
         streak = program.Location("streak");
+        wind = program.Location("wind");
+        pixelsPerUnit = program.Location("pixelsPerUnit");
+        flakePixels = program.Location("flakePixels");
     }
 
     /// <summary>The program, for the uniforms every frame sets on all of them.</summary>
     public ShaderProgram Program => program;
 
+    /// <summary>Draws <paramref name="pw"/> around the camera; <paramref name="tanHalfFov"/> and
+    /// <paramref name="windowHeight"/> size the flakes in the window's pixels (the 3D view may be
+    /// drawn smaller and scaled up: <paramref name="renderScale"/>).</summary>
     public void Draw(ParticleWeather pw, Graphics graphics, Timing.GameTime clock, DrawState state,
-        Vector3 cameraPosition, Vector3 cameraSide, Vector3 cameraUp)
+        Vector3 cameraPosition, Vector3 cameraSide, Vector3 cameraUp, float tanHalfFov, int windowHeight, float renderScale)
     {
         int count = Math.Clamp(pw.Count, 0, ParticleWeather.MaxCount);
         float radius = MathF.Max(1f, pw.Radius), height = MathF.Max(1f, pw.Height);
@@ -55,6 +67,10 @@ internal sealed class WeatherPass : IDisposable
         program.Set(side, Vector3.Normalize(cameraSide));
         program.Set(up, Vector3.Normalize(cameraUp));
         program.Set(streak, MathF.Min(0.9f, speed * 0.04f));
+        program.Set(wind, snow ? SnowWind : Vector2.Zero);
+        program.Set(pixelsPerUnit, windowHeight / (2f * MathF.Max(1e-3f, tanHalfFov)));
+        // A flake under a pixel of the drawn view flickers: hold it to about one.
+        program.Set(flakePixels, new Vector2(MathF.Max(MinFlakePixels, 1f / MathF.Max(0.25f, renderScale)), MaxFlakePixels));
         state.Use(program);
         state.Culling(false);
         state.Color(pw.EffectiveColor);

@@ -105,7 +105,7 @@ public static class GameplayScene
         var rain = scene.Create("Rain");
         rain.AddComponent(new ParticleWeather { Kind = WeatherKind.Rain, Count = 1400 });
         var snow = scene.Create("Snow");
-        snow.AddComponent(new ParticleWeather { Kind = WeatherKind.Snow, Count = 1100 });
+        snow.AddComponent(new ParticleWeather { Kind = WeatherKind.Snow, Count = 2000 });
 
         // The truck.
         var a = world.Authored;
