@@ -289,7 +289,7 @@ public sealed unsafe class Renderer : IDisposable
         var lightColor = light != null ? light.Color.ToVector3() * MathF.Max(0f, light.Intensity) : Vector3.Zero;
         var ambient = look != null ? look.Ambient.ToVector3() * MathF.Max(0f, look.AmbientIntensity) : new Vector3(0.16f, 0.17f, 0.19f);
         var fog = fogColor.ToVector3();
-        Vector3 lampPos = Vector3.Zero, lampDir = Vector3.UnitZ, lampColor = Vector3.Zero, lampCone = new(2f, 1f, 1f);
+        Vector3 lampPos = Vector3.Zero, lampDir = Vector3.UnitZ, lampSide = Vector3.UnitX, lampColor = Vector3.Zero, lampCone = new(1f, 1f, 1f);
         if (lamps.Count > 0)
         {
             var lamp = lamps[0];
@@ -299,9 +299,11 @@ public sealed unsafe class Renderer : IDisposable
             lampPos = Vector3.Transform(lamp.Offset, m);
             lampDir = Vector3.Normalize(Vector3.TransformNormal(lamp.LocalDirection, m));
             lampColor = lamp.Color.ToVector3() * MathF.Max(0f, lamp.Intensity) * Headlamp.NightFactor(sunIntensity);
-            float angle = Math.Clamp(lamp.Angle, 1f, 89f) * Vec.Deg2Rad;
-            float outer = MathF.Cos(angle), inner = MathF.Cos(angle * 0.7f);
-            lampCone = new Vector3(outer, 1f / MathF.Max(1e-4f, inner - outer), 1f / MathF.Max(0.1f, lamp.Range));
+            var side = Vector3.TransformNormal(Vector3.UnitX, m);
+            side -= lampDir * Vector3.Dot(side, lampDir);
+            lampSide = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : Vector3.UnitX;
+            float across = Math.Clamp(lamp.Angle, 1f, 80f) * Vec.Deg2Rad, upDown = Math.Clamp(lamp.VerticalAngle, 1f, 80f) * Vec.Deg2Rad;
+            lampCone = new Vector3(MathF.Tan(across), MathF.Tan(upDown), 1f / MathF.Max(0.1f, lamp.Range));
         }
         foreach (var p in all)
         {
@@ -316,6 +318,7 @@ public sealed unsafe class Renderer : IDisposable
             p.Set(p.LampDir, lampDir);
             p.Set(p.LampColor, lampColor);
             p.Set(p.LampCone, lampCone);
+            p.Set(p.LampSide, lampSide);
         }
 
         var s = look?.Sky;

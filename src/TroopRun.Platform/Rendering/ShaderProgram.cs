@@ -12,7 +12,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public RlMaterial Material;
 
     public readonly int ViewPos, FogColor, FogDensity, LightDir, LightColor, Ambient, Time, UvScale, FogAmount;
-    public readonly int LampPos, LampDir, LampColor, LampCone, ViewProj;
+    public readonly int LampPos, LampDir, LampColor, LampCone, LampSide, ViewProj;
 
     public ShaderProgram(string name, string vertex, string fragment, Log log)
     {
@@ -35,6 +35,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         LampDir = Location("lampDir");
         LampColor = Location("lampColor");
         LampCone = Location("lampCone");
+        LampSide = Location("lampSide");
         ViewProj = Location("viewProj");
     }
 

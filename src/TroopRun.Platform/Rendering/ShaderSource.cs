@@ -18,9 +18,9 @@ vec3 applyFog(vec3 c, vec3 worldPos, float amount) {
 }
 ";
 
-    /// <summary>The sun (directional) and the headlamp (one spot light: <c>lampCone</c> holds the
-    /// cosine of the cone's edge, one over the width of its soft rim, and one over the range;
-    /// a black <c>lampColor</c> is off).</summary>
+    /// <summary>The sun (directional) and the headlamp (one flat spot light along <c>lampDir</c>,
+    /// <c>lampSide</c> its across axis: <c>lampCone</c> holds the tangents of its half-angles across
+    /// and up and down, and one over the range; a black <c>lampColor</c> is off).</summary>
     private const string Light = @"
 uniform vec3 lightDir;
 uniform vec3 lightColor;
@@ -29,17 +29,22 @@ uniform vec3 lampPos;
 uniform vec3 lampDir;
 uniform vec3 lampColor;
 uniform vec3 lampCone;
+uniform vec3 lampSide;
 vec3 lamp(vec3 p, vec3 n) {
     if (lampColor.r + lampColor.g + lampColor.b <= 0.0) return vec3(0.0);
     vec3 toP = p - lampPos;
     float d = length(toP);
     vec3 l = toP / max(d, 0.001);
-    float cone = clamp((dot(l, lampDir) - lampCone.x) * lampCone.y, 0.0, 1.0);
-    float r = clamp(d * lampCone.z, 0.0, 1.0);
-    float reach = (1.0 - r * r) * (1.0 - r * r);
+    float ahead = dot(l, lampDir);
+    if (ahead < 0.2) return vec3(0.0);
+    // Where the ray falls in the beam's cross-section: 1 at its elliptical edge.
+    float x = dot(l, lampSide) / (ahead * lampCone.x);
+    float y = dot(l, cross(lampDir, lampSide)) / (ahead * lampCone.y);
+    float cone = 1.0 - smoothstep(0.35, 1.0, x * x + y * y);
+    float reach = 1.0 - smoothstep(0.5, 1.0, d * lampCone.z);
     // A soft facing term: the road ahead meets the beam at a grazing angle and must still show.
-    float facing = 0.55 + 0.45 * max(dot(n, -l), 0.0);
-    return lampColor * (cone * (2.0 - cone) * reach * facing);
+    float facing = 0.6 + 0.4 * max(dot(n, -l), 0.0);
+    return lampColor * (cone * reach * facing);
 }
 vec3 shade(vec3 base, vec3 n, vec3 p) {
     float d = max(dot(n, -lightDir), 0.0);
