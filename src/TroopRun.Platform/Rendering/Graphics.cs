@@ -50,6 +50,26 @@ public sealed class Graphics
     /// the nearest level bilinearly, which costs less on software renderers.</summary>
     public bool TrilinearGround { get; set; } = true;
 
+    /// <summary>How things cast shadows on the ground: not at all, a soft dark blob under each
+    /// <see cref="BlobShadow"/>, or the sun's shadow map (every mesh near the camera).</summary>
+    public ShadowQuality Shadows { get; set; } = ShadowQuality.Map;
+
+    /// <summary>Texels a side of the sun's shadow map (256..4096).</summary>
+    public int ShadowMapSize
+    {
+        get => shadowMapSize;
+        set => shadowMapSize = Math.Clamp(value, 256, 4096);
+    }
+    private int shadowMapSize = 1024;
+
+    /// <summary>Metres each way the shadow map covers around a point ahead of the camera.</summary>
+    public float ShadowExtent
+    {
+        get => shadowExtent;
+        set => shadowExtent = float.IsFinite(value) ? Math.Clamp(value, 5f, 500f) : 35f;
+    }
+    private float shadowExtent = 35f;
+
     /// <summary>Thickens the scene's fog where needed so that the far ground has faded into the fog
     /// colour by <see cref="ViewDistance"/> (no hard edge where the view ends).</summary>
     public bool FogToViewDistance { get; set; } = true;
@@ -79,6 +99,8 @@ public sealed class Graphics
     public RenderStats Stats { get; } = new();
 }
 
+public enum ShadowQuality { None, Blob, Map }
+
 /// <summary>What the last frame drew; the window renderer fills it in.</summary>
 public sealed class RenderStats
 {
@@ -87,6 +109,9 @@ public sealed class RenderStats
     public int TerrainChunksDrawn { get; internal set; }
     public int TerrainChunksCulled { get; internal set; }
     public int ObjectsCulled { get; internal set; }
+
+    /// <summary>Meshes drawn into the sun's shadow map.</summary>
+    public int ShadowCasters { get; internal set; }
 
     /// <summary>Milliseconds the CPU spent issuing the frame's drawing (not the GPU's time).</summary>
     public double DrawMilliseconds { get; internal set; }

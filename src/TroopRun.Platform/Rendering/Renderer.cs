@@ -22,6 +22,9 @@ public sealed unsafe class Renderer : IDisposable
     private readonly ShaderProgram lit, unlit, water, sky;
     private readonly TerrainPass terrainPass;
     private readonly WeatherPass weatherPass;
+    private readonly ShadowMap shadowMap;
+    private readonly Mesh blobQuad;
+    private readonly Material blobMaterial;
     private readonly ShaderProgram[] all;
     private readonly int skyTop, skyHorizon, skyGround, skyDiscDir, skyDiscColor, skyDiscCos, skyStars, skyClouds, skyCloudColor;
     private readonly int skyRight, skyUp, skyForward, skyTanHalf;
@@ -36,6 +39,8 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<Terrain> terrains = new();
     private readonly List<ParticleWeather> weathers = new();
     private readonly List<Headlamp> lamps = new();
+    private readonly List<BlobShadow> blobs = new();
+    private Matrix4x4[] worlds = new Matrix4x4[256];
     private readonly List<TransparentDraw> transparent = new();
     private static readonly Comparison<TransparentDraw> farthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
@@ -63,6 +68,9 @@ public sealed unsafe class Renderer : IDisposable
         sky = new ShaderProgram("sky", ShaderSource.SkyVertex, ShaderSource.SkyFragment, log);
         weatherPass = new WeatherPass(log);
         all = [lit, unlit, water, terrainPass.Near, terrainPass.Far, sky, weatherPass.Program];
+        shadowMap = new ShadowMap(log);
+        blobQuad = MakeBlobDisc();
+        blobMaterial = new Material(new Color32(0, 0, 0, 60)) { Transparent = true, Unlit = true, DoubleSided = true, Name = "blob shadow" };
 
         skyTop = sky.Location("skyTop");
         skyHorizon = sky.Location("skyHorizon");
@@ -94,7 +102,7 @@ public sealed unsafe class Renderer : IDisposable
         var graphics = Graphics.For(engine);
         var stats = graphics.Stats;
         state.DrawCalls = state.Triangles = 0;
-        stats.TerrainChunksDrawn = stats.TerrainChunksCulled = stats.ObjectsCulled = 0;
+        stats.TerrainChunksDrawn = stats.TerrainChunksCulled = stats.ObjectsCulled = stats.ShadowCasters = 0;
         time = (float)engine.Time.UnscaledTime;
 
         var scene = engine.Scenes.Active;
@@ -167,9 +175,23 @@ public sealed unsafe class Renderer : IDisposable
         if (graphics.FogToViewDistance && float.IsFinite(graphics.ViewDistance)) fogDensity = MathF.Max(fogDensity, 2f / far);
         bool drawSky = camera.Clear == CameraClear.Sky && look?.Sky != null;
         var clear = camera.Clear == CameraClear.SolidColor ? camera.BackgroundColor : fogColor;
+
+        // Where each mesh is drawn this frame, for the shadow pass and the view.
+        if (worlds.Length < renderers.Count) worlds = new Matrix4x4[Math.Max(renderers.Count, worlds.Length * 2)];
+        for (int i = 0; i < renderers.Count; i++) worlds[i] = DrawMatrix(renderers[i].Transform, alpha);
+        bool shadows = DrawShadowMap(graphics, position, forward, w, h, stats);
+
         Raylib.ClearBackground(ToRaylib(clear));
 
         SetFrameUniforms(look, fogColor, fogDensity, alpha);
+        foreach (var p in all)
+        {
+            p.Set(p.ShadowInfo, new Vector3(shadows ? 1f : 0f, 1f / Math.Max(1, shadowMap.Size), ShadowBias));
+            if (!shadows) continue;
+            p.Set(p.ShadowViewProj, shadowMap.ViewProjection);
+            // A texel and a half of the map, out along the normal.
+            p.Set(p.ShadowOffset, 3f * shadowMap.HalfExtent / shadowMap.Size);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -189,18 +211,20 @@ public sealed unsafe class Renderer : IDisposable
         // depth test then skips (filling pixels is what costs on a software renderer).
         foreach (var p in all) p.Set(p.ViewProj, viewProjection);
         state.Begin(viewProjection);
+        if (shadows) state.Texture(ShadowMap.Unit, shadowMap.TextureId);
         transparent.Clear();
         opaqueCount = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             var mesh = r.Mesh!;
-            var world = DrawMatrix(r.Transform, alpha);
+            var world = worlds[i];
             // A mesh spread over the landscape (the road network) is culled piece by piece.
             var pieces = tiles.For(mesh);
             if (pieces == null) Collect(mesh, r.DrawnMaterial, world, stats);
             else for (int k = 0; k < pieces.Length; k++) Collect(pieces[k], r.DrawnMaterial, world, stats);
         }
+        if (graphics.Shadows == ShadowQuality.Blob) CollectBlobs(alpha, stats);
         DrawOpaque();
         for (int i = 0; i < terrains.Count; i++) terrainPass.Draw(terrains[i], graphics, stats, state, frustum, viewPosition, lit, white);
         state.End();
@@ -212,6 +236,7 @@ public sealed unsafe class Renderer : IDisposable
             transparent.Sort(farthestFirst);
             Rlgl.DisableDepthMask();
             state.Begin(viewProjection);
+            if (shadows) state.Texture(ShadowMap.Unit, shadowMap.TextureId);
             for (int i = 0; i < transparent.Count; i++) DrawTransparent(transparent[i]);
             state.End();
             Rlgl.EnableDepthMask();
@@ -257,6 +282,7 @@ public sealed unsafe class Renderer : IDisposable
         terrains.Clear();
         weathers.Clear();
         lamps.Clear();
+        blobs.Clear();
         if (scene == null) return;
         var objects = scene.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -275,12 +301,65 @@ public sealed unsafe class Renderer : IDisposable
                     case Terrain tr when tr.Enabled && tr.Data != null: terrains.Add(tr); break;
                     case ParticleWeather pw when pw.Enabled && pw.Kind != WeatherKind.None: weathers.Add(pw); break;
                     case Headlamp hl when hl.Enabled: lamps.Add(hl); break;
+                    case BlobShadow b when b.Enabled: blobs.Add(b); break;
                 }
             }
         }
     }
 
     private SceneLook? FirstLook() => looks.Count > 0 ? looks[0] : null;
+
+    /// <summary>Depth offset of the shadow test: a tenth of a metre in the map's depth range.</summary>
+    private const float ShadowBias = 0.1f / 600f;
+
+    private static readonly float[] BlobRings = [1f, 0.82f, 0.64f];
+
+    /// <summary>Draws the sun's shadow map for this frame when the setting asks for it and the scene
+    /// has a sun; false draws the frame without one. Leaves the view's target bound.</summary>
+    private bool DrawShadowMap(Graphics graphics, Vector3 position, Vector3 forward, int w, int h, RenderStats stats)
+    {
+        if (graphics.Shadows != ShadowQuality.Map || lights.Count == 0) return false;
+        var sun = lights[0];
+        if (sun.Intensity <= 0.05f || !shadowMap.Ensure(graphics.ShadowMapSize)) return false;
+        shadowMap.Place(position, forward, sun.Transform.Forward, graphics.ShadowExtent);
+        shadowMap.Begin(state);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh!;
+            var material = r.DrawnMaterial;
+            if (material.Transparent || material.Water || tiles.For(mesh) != null) continue;
+            ref var world = ref worlds[i];
+            var centre = Vector3.Transform(mesh.BoundsCenter, world);
+            if (!shadowMap.Casts(centre, mesh.BoundsRadius * MaxScale(world))) continue;
+            shadowMap.Draw(state, mesh, world);
+            stats.ShadowCasters++;
+        }
+        shadowMap.End(state, target.Id != 0 && drawnScale < 1f ? target.Id : 0u, w, h);
+        return true;
+    }
+
+    /// <summary>The cheap shadows: a soft dark patch under each <see cref="BlobShadow"/>, turned
+    /// with its object's heading, queued with the translucent surfaces: three faint discs, one
+    /// inside the other, darken toward the middle.</summary>
+    private void CollectBlobs(float alpha, RenderStats stats)
+    {
+        for (int i = 0; i < blobs.Count; i++)
+        {
+            var b = blobs[i];
+            var m = DrawMatrix(b.Transform, alpha);
+            var nose = Vector3.TransformNormal(Vector3.UnitZ, m);
+            float yaw = MathF.Atan2(nose.X, nose.Z);
+            var at = m.Translation + new Vector3(0f, b.Lift, 0f);
+            var place = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at);
+            for (int k = 0; k < BlobRings.Length; k++)
+            {
+                float s = BlobRings[k];
+                var world = Matrix4x4.CreateScale(MathF.Max(0.1f, b.Size.X) * s, 1f, MathF.Max(0.1f, b.Size.Y) * s) * place;
+                Collect(blobQuad, blobMaterial, world, stats);
+            }
+        }
+    }
 
     private void SetFrameUniforms(SceneLook? look, Color32 fogColor, float density, float alpha)
     {
@@ -455,6 +534,26 @@ public sealed unsafe class Renderer : IDisposable
 
     private static Color ToRaylib(Color32 c) => new(c.R, c.G, c.B, c.A);
 
+    /// <summary>A disc one metre across, facing up.</summary>
+    private static Mesh MakeBlobDisc()
+    {
+        const int Segments = 20;
+        var pos = new Vector3[Segments + 1];
+        var nor = new Vector3[Segments + 1];
+        var uv = new Vector2[Segments + 1];
+        var idx = new int[Segments * 3];
+        for (int k = 0; k < Segments; k++)
+        {
+            float a = k * MathF.Tau / Segments;
+            pos[1 + k] = new Vector3(MathF.Cos(a) * 0.5f, 0f, MathF.Sin(a) * 0.5f);
+            idx[k * 3] = 0;
+            idx[k * 3 + 1] = 1 + (k + 1) % Segments;
+            idx[k * 3 + 2] = 1 + k;
+        }
+        for (int i = 0; i <= Segments; i++) { nor[i] = Vec.Up; uv[i] = new Vector2(0.5f, 0.5f); }
+        return Mesh.FromArrays(pos, nor, uv, null, idx, "blob shadow");
+    }
+
     private static Texture MakeCloudNoise()
     {
         const int size = 128;
@@ -479,6 +578,7 @@ public sealed unsafe class Renderer : IDisposable
         sky.Dispose();
         terrainPass.Dispose();
         weatherPass.Dispose();
+        shadowMap.Dispose();
     }
 
     private readonly record struct TransparentDraw(Mesh Mesh, Material Material, Matrix4x4 World, float Distance);

@@ -12,7 +12,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public RlMaterial Material;
 
     public readonly int ViewPos, FogColor, FogDensity, LightDir, LightColor, Ambient, Time, UvScale, FogAmount;
-    public readonly int LampPos, LampDir, LampColor, LampCone, LampSide, ViewProj;
+    public readonly int LampPos, LampDir, LampColor, LampCone, LampSide, ViewProj, ShadowViewProj, ShadowInfo, ShadowOffset;
 
     public ShaderProgram(string name, string vertex, string fragment, Log log)
     {
@@ -37,6 +37,10 @@ internal sealed unsafe class ShaderProgram : IDisposable
         LampCone = Location("lampCone");
         LampSide = Location("lampSide");
         ViewProj = Location("viewProj");
+        ShadowViewProj = Location("shadowViewProj");
+        ShadowInfo = Location("shadowInfo");
+        ShadowOffset = Location("shadowOffset");
+        Set(Location("shadowMap"), ShadowMap.Unit);
     }
 
     public int Location(string uniform) => Raylib.GetShaderLocation(Shader, uniform);

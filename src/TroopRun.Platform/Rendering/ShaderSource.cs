@@ -46,10 +46,48 @@ vec3 lamp(vec3 p, vec3 n) {
     float facing = 0.6 + 0.4 * max(dot(n, -l), 0.0);
     return lampColor * (cone * reach * facing);
 }
-vec3 shade(vec3 base, vec3 n, vec3 p) {
+vec3 shade(vec3 base, vec3 n, vec3 p, float sun) {
     float d = max(dot(n, -lightDir), 0.0);
-    return base * (ambient + lightColor * d + lamp(p, n));
+    return base * (ambient + lightColor * (d * sun) + lamp(p, n));
 }
+";
+
+    /// <summary>The sun's shadow: <c>shadowInfo</c> x is 1 when a map is bound (unit 5), y one texel
+    /// of it, z the depth bias; <c>shadowCoord</c> is the point in the map (0..1 each way), made in
+    /// the vertex shader (the sun's projection is affine, so it interpolates exactly). Four taps
+    /// half a texel apart soften the edge; the shadow fades out toward the map's border.</summary>
+    private const string Shadow = @"
+uniform sampler2D shadowMap;
+uniform vec3 shadowInfo;
+float sunShadow(vec3 sc, vec3 n) {
+    if (shadowInfo.x < 0.5) return 1.0;
+    vec2 e = abs(sc.xy - 0.5) * 2.0;
+    float edge = max(e.x, e.y);
+    if (edge >= 1.0 || sc.z >= 1.0) return 1.0;
+    float slope = 1.0 - max(dot(n, -lightDir), 0.0);
+    float z = sc.z - shadowInfo.z * (1.0 + 3.0 * slope);
+    float t = shadowInfo.y * 0.75;
+    float s = step(z, texture(shadowMap, sc.xy + vec2(-t, -t)).r)
+            + step(z, texture(shadowMap, sc.xy + vec2(t, -t)).r)
+            + step(z, texture(shadowMap, sc.xy + vec2(-t, t)).r)
+            + step(z, texture(shadowMap, sc.xy + vec2(t, t)).r);
+    return mix(s * 0.25, 1.0, smoothstep(0.8, 1.0, edge));
+}
+";
+
+    /// <summary>Draws into the shadow map: position only.</summary>
+    public const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 viewProj;
+uniform mat4 matModel;
+void main() {
+    gl_Position = viewProj * (matModel * vec4(vertexPosition, 1.0));
+}
+";
+
+    public const string DepthFragment = @"#version 330
+out vec4 finalColor;
+void main() { finalColor = vec4(1.0); }
 ";
 
     /// <summary>Meshes: the view-projection is set once a frame, so a draw sets only its model matrix.</summary>
@@ -61,16 +99,22 @@ in vec4 vertexColor;
 uniform mat4 viewProj;
 uniform mat4 matModel;
 uniform vec2 uvScale;
+uniform mat4 shadowViewProj;
+uniform float shadowOffset;
 out vec3 fragPos;
 out vec2 fragUv;
 out vec3 fragNormal;
 out vec4 fragColor;
+out vec3 shadowCoord;
 void main() {
     fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
     fragUv = vertexTexCoord * uvScale;
     // The model matrix turns normals too: exact for rotations and even scales, near enough for
     // the mild uneven scales of props (the fragment shader normalises).
     fragNormal = mat3(matModel) * vertexNormal;
+    // The shadow is looked up a little out along the normal, so a surface does not shadow itself.
+    vec3 lookup = fragPos + normalize(fragNormal) * shadowOffset;
+    shadowCoord = (shadowViewProj * vec4(lookup, 1.0)).xyz * 0.5 + 0.5;
     fragColor = vertexColor;
     gl_Position = viewProj * vec4(fragPos, 1.0);
 }
@@ -81,14 +125,15 @@ in vec3 fragPos;
 in vec2 fragUv;
 in vec3 fragNormal;
 in vec4 fragColor;
+in vec3 shadowCoord;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 out vec4 finalColor;
-" + Light + Fog + @"
+" + Light + Fog + Shadow + @"
 void main() {
     vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
     vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
-    finalColor = vec4(applyFog(shade(base.rgb, n, fragPos), fragPos, 1.0), base.a);
+    finalColor = vec4(applyFog(shade(base.rgb, n, fragPos, sunShadow(shadowCoord, n)), fragPos, 1.0), base.a);
 }
 ";
 
@@ -145,7 +190,7 @@ void main() {
     vec3 n = normalize(fragNormal + vec3(r * 0.06, 0.0, r * 0.05));
     vec3 v = normalize(viewPos - fragPos);
     float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-    vec3 c = shade(colDiffuse.rgb * (0.9 + 0.12 * r), n, fragPos) + fogColor * fresnel * 0.35;
+    vec3 c = shade(colDiffuse.rgb * (0.9 + 0.12 * r), n, fragPos, 1.0) + fogColor * fresnel * 0.35;
     vec3 h = normalize(-lightDir + v);
     c += lightColor * pow(max(dot(n, h), 0.0), 60.0) * 0.6;
     float alpha = clamp(colDiffuse.a + fresnel * 0.4, 0.0, 1.0);
@@ -159,11 +204,15 @@ in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 uniform mat4 mvp;
 uniform mat4 matModel;
+uniform mat4 shadowViewProj;
+uniform float shadowOffset;
 out vec3 fragPos;
 out vec2 fragControl;
 out vec3 fragNormal;
+out vec3 shadowCoord;
 void main() {
     fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    shadowCoord = (shadowViewProj * vec4(fragPos + vertexNormal * shadowOffset, 1.0)).xyz * 0.5 + 0.5;
     fragControl = vertexTexCoord;
     fragNormal = vertexNormal;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -182,8 +231,9 @@ uniform sampler2D layer2;
 uniform sampler2D layer3;
 uniform vec4 tiling;
 uniform int layerCount;
+in vec3 shadowCoord;
 out vec4 finalColor;
-" + Light + Fog + @"
+" + Light + Fog + Shadow + @"
 void main() {
     vec4 w = texture(texture0, fragControl);
     vec2 p = fragPos.xz;
@@ -193,7 +243,8 @@ void main() {
     if (layerCount > 2) { c += texture(layer2, p * tiling.z).rgb * w.b; total += w.b; }
     if (layerCount > 3) { c += texture(layer3, p * tiling.w).rgb * w.a; total += w.a; }
     c /= max(total, 0.001);
-    finalColor = vec4(applyFog(shade(c, normalize(fragNormal), fragPos), fragPos, 1.0), 1.0);
+    vec3 n = normalize(fragNormal);
+    finalColor = vec4(applyFog(shade(c, n, fragPos, sunShadow(shadowCoord, n)), fragPos, 1.0), 1.0);
 }
 ";
 
@@ -216,7 +267,7 @@ void main() {
     if (layerCount < 3) w.b = 0.0;
     if (layerCount < 2) w.g = 0.0;
     vec3 c = (average0 * w.r + average1 * w.g + average2 * w.b + average3 * w.a) / max(w.r + w.g + w.b + w.a, 0.001);
-    finalColor = vec4(applyFog(shade(c, normalize(fragNormal), fragPos), fragPos, 1.0), 1.0);
+    finalColor = vec4(applyFog(shade(c, normalize(fragNormal), fragPos, 1.0), fragPos, 1.0), 1.0);
 }
 ";
 

@@ -14,8 +14,12 @@ namespace TroopRun.Frontend;
 /// <param name="PropDistance">A prop of 1 m radius vanishes at this distance, bigger ones farther in proportion.</param>
 /// <param name="ParticleDensity">Fraction of the rain drops and snow flakes drawn.</param>
 /// <param name="TrilinearGround">Ground textures blend between mipmap levels (smoother, dearer).</param>
+/// <param name="Shadows">Blob patches under the movers, or the sun's shadow map.</param>
+/// <param name="ShadowMapSize">Texels a side of the shadow map.</param>
+/// <param name="ShadowExtent">Metres each way the shadow map covers ahead of the camera.</param>
 public sealed record GraphicsPreset(string Name, float RenderScale, float ViewDistance, float DetailDistance,
-    float TextureDistance, float PropDistance, float ParticleDensity, bool TrilinearGround);
+    float TextureDistance, float PropDistance, float ParticleDensity, bool TrilinearGround,
+    ShadowQuality Shadows = ShadowQuality.Map, int ShadowMapSize = 1024, float ShadowExtent = 35f);
 
 /// <summary>
 /// The graphics setting: three presets, the saved choice under <see cref="SavedKeys.GraphicsPreset"/>
@@ -29,11 +33,11 @@ public static class GraphicsPresets
 
     /// <summary>Holds 60 frames a second on a software renderer: a smaller 3D view, a nearer horizon
     /// behind fog, fewer drops.</summary>
-    public static readonly GraphicsPreset Low = new("low", 0.5f, 380f, 30f, 60f, 110f, 0.4f, false);
+    public static readonly GraphicsPreset Low = new("low", 0.5f, 380f, 30f, 60f, 110f, 0.4f, false, ShadowQuality.Blob);
 
-    public static readonly GraphicsPreset Medium = new("medium", 0.6f, 560f, 45f, 90f, 200f, 0.7f, false);
+    public static readonly GraphicsPreset Medium = new("medium", 0.6f, 560f, 45f, 90f, 200f, 0.7f, false, ShadowQuality.Map, 512, 28f);
 
-    public static readonly GraphicsPreset High = new("high", 1f, 900f, 90f, 200f, 450f, 1f, true);
+    public static readonly GraphicsPreset High = new("high", 1f, 900f, 90f, 200f, 450f, 1f, true, ShadowQuality.Map, 1024, 40f);
 
     public static IReadOnlyList<GraphicsPreset> All { get; } = [Low, Medium, High];
 
@@ -89,5 +93,8 @@ public static class GraphicsPresets
         graphics.ParticleDensity = preset.ParticleDensity;
         graphics.FogToViewDistance = true;
         graphics.TrilinearGround = preset.TrilinearGround;
+        graphics.Shadows = preset.Shadows;
+        graphics.ShadowMapSize = preset.ShadowMapSize;
+        graphics.ShadowExtent = preset.ShadowExtent;
     }
 }

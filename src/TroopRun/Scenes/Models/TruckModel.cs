@@ -65,6 +65,7 @@ public static class TruckModel
         var tail = Paint(Palette.TailLamp, emissive: true);
 
         var body = Pivot(scene, root, "TruckBody", Vector3.Zero);
+        body.AddComponent(new BlobShadow { Size = new Vector2(4.2f, 9.6f), Lift = 0.3f });
 
         // Chassis rails and bumper.
         Part(scene, body, "Chassis", Box(1.5f, 0.32f, 7.2f), steel, new(0, 0.95f, -0.1f));
