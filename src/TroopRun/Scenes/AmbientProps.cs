@@ -63,6 +63,10 @@ public static class AmbientProps
 
     private static readonly float[] Sides = [1f, -1f];
 
+    /// <summary>Blades of the helicopter's main rotor and the fans: busRot turns them 50° a frame,
+    /// which reads as forward only while it is under half the angle between two blades.</summary>
+    public const int RotorBlades = 3;
+
     public static void Build(Scene scene, AmbientPlaces places)
     {
         var root = scene.Create("Ambient");
@@ -143,6 +147,7 @@ public static class AmbientProps
         var go = scene.Create(name, parent);
         go.AddComponent(new RigidBody { MotionType = MotionType.Kinematic, UseGravity = false, Mass = 3000f });
         go.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0f, size.Y * 0.5f + 0.15f, 0f), Layer = ColliderLayers.Vehicle });
+        go.AddComponent(new BlobShadow { Size = new Vector2(size.X + 0.6f, size.Z + 0.8f), Lift = 0.25f });
         return go;
     }
 
@@ -219,8 +224,14 @@ public static class AmbientProps
         var rotor = Pivot(scene, heli, "MainRotor", new(0f, 1.62f, 0.5f));
         rotor.AddComponent<busRot>();
         var blade = Paint(new Color32(36, 38, 34));
-        Part(scene, rotor, "BladeA", Box(9.2f, 0.05f, 0.32f), blade, Vector3.Zero);
-        Part(scene, rotor, "BladeB", Box(0.32f, 0.05f, 9.2f), blade, Vector3.Zero);
+        // Three blades: at 50° a frame each step is less than half the 120° between blades, so the
+        // eye follows them the way they turn (two or four blades seem to run backwards).
+        for (int i = 0; i < RotorBlades; i++)
+        {
+            float a = i * 360f / RotorBlades;
+            var dir = new Vector3(MathF.Sin(a * Platform.Mathematics.Vec.Deg2Rad), 0f, MathF.Cos(a * Platform.Mathematics.Vec.Deg2Rad));
+            Part(scene, rotor, "Blade" + i, Box(0.32f, 0.05f, 4.6f), blade, dir * 2.3f, new(0f, a, 0f));
+        }
         Part(scene, heli, "RotorBlur", Cylinder(4.6f, 0.02f, 32), new Material(new Color32(40, 42, 38, 70)) { Transparent = true, Name = "rotor blur" }, new(0f, 1.62f, 0.5f));
 
         // The tail rotor turns about the boom's side axis: its pivot lies on its side.
@@ -247,9 +258,12 @@ public static class AmbientProps
         post.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 1.2f, 0.5f), Layer = ColliderLayers.Prop });
         var rest = Part(scene, barrier, "Rest", Box(0.25f, 0.95f, 0.25f), concrete, new(HalfSpan + 0.2f, 0.47f, 0f));
         rest.AddComponent(new BoxCollider { Size = new Vector3(0.25f, 0.95f, 0.25f), Layer = ColliderLayers.Prop });
-        Part(scene, barrier, "Booth", Box(1.6f, 2.3f, 1.6f), Paint(new Color32(96, 104, 70)), new(-HalfSpan - 1.7f, 1.15f, -2.2f))
+        // The guard's booth stands clear of the road, behind the post.
+        const float BoothX = -HalfSpan - 3.4f;
+        Part(scene, barrier, "Booth", Box(1.6f, 2.3f, 1.6f), Paint(new Color32(96, 104, 70)), new(BoothX, 1.15f, -2.2f))
             .AddComponent(new BoxCollider { Size = new Vector3(1.6f, 2.3f, 1.6f), Layer = ColliderLayers.Prop });
-        Part(scene, barrier, "BoothRoof", Box(1.9f, 0.12f, 1.9f), Paint(Palette.Steel), new(-HalfSpan - 1.7f, 2.36f, -2.2f));
+        Part(scene, barrier, "BoothRoof", Box(1.9f, 0.12f, 1.9f), Paint(Palette.Steel), new(BoothX, 2.36f, -2.2f));
+        Part(scene, barrier, "BoothWindow", Box(0.05f, 0.6f, 1.0f), Paint(Palette.Glass), new(BoothX + 0.81f, 1.5f, -2.2f));
 
         // The pole turns about its pivot's forward axis: up lifts the far end.
         var pole = Pivot(scene, barrier, "BarrierPole", new(-HalfSpan - 0.3f, PivotHeight + 0.15f, 0f));
@@ -281,14 +295,22 @@ public static class AmbientProps
         var fan = Pivot(scene, mast, "Fan", new(0f, 4.55f, 0f));
         fan.AddComponent<busRot>();
         var vane = Paint(new Color32(200, 196, 180));
-        for (int i = 0; i < 4; i++)
-            Part(scene, fan, "Vane" + i, Box(1.1f, 0.05f, 0.28f), vane, new Vector3(MathF.Cos(i * MathF.PI / 2f), 0f, MathF.Sin(i * MathF.PI / 2f)) * 0.6f, new(0f, -i * 90f, 0f));
+        for (int i = 0; i < RotorBlades; i++)
+        {
+            float a = i * MathF.Tau / RotorBlades;
+            Part(scene, fan, "Vane" + i, Box(1.1f, 0.05f, 0.28f), vane, new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 0.6f, new(0f, -a * 180f / MathF.PI, 0f));
+        }
     }
 
-    private static void BuildRadar(Scene scene, GameObject root, int index, Vector3 at)
+    private static void BuildRadar(Scene scene, GameObject root, int index, Vector3 at) => Radar(scene, root, "Radar" + index, at, world: true);
+
+    /// <summary>A radar dish turning slowly on a tower, at <paramref name="at"/> (world, or local to
+    /// <paramref name="parent"/> when <paramref name="world"/> is false).</summary>
+    public static GameObject Radar(Scene scene, GameObject parent, string name, Vector3 at, bool world = false)
     {
-        var mast = scene.Create("Radar" + index, root);
-        mast.Transform.Position = at;
+        var mast = scene.Create(name, parent);
+        if (world) mast.Transform.Position = at;
+        else mast.Transform.LocalPosition = at;
         var steel = Paint(Palette.Steel);
         Part(scene, mast, "Tower", Box(0.8f, 6f, 0.8f), steel, new(0f, 3f, 0f)).AddComponent(new BoxCollider { Size = new Vector3(0.8f, 6f, 0.8f), Layer = ColliderLayers.Prop });
         var head = Pivot(scene, mast, "Head", new(0f, 6.2f, 0f));
@@ -297,5 +319,6 @@ public static class AmbientProps
         Part(scene, head, "Dish", Cylinder(1.6f, 0.15f, 24), dish, new(0f, 0.9f, 0.3f), new(-70f, 0f, 0f));
         Part(scene, head, "Arm", Box(0.15f, 1.2f, 0.15f), steel, new(0f, 0.5f, 0f));
         Part(scene, head, "Feed", Box(0.12f, 0.12f, 1.1f), steel, new(0f, 1.1f, 0.9f));
+        return mast;
     }
 }

@@ -158,6 +158,7 @@ public static class GameplayScene
         var waiting = scene.Create("WaitingSquad", troops);
         for (int i = 0; i < 5; i++)
             SoldierModel.BuildStanding(scene, waiting, "Waiting" + i, new Vector3(-2f + i, 0f, (i % 2) * 0.6f), 180f, out _);
+        PropModels.SquadBeacon(scene, scene.Create("Beacon", waiting));
         var onFoot = scene.Create("MTroop4", troops);
         onFoot.Tag = Tags.Troop4;
         onFoot.AddComponent(new BoxCollider { Size = new Vector3(2.6f, 1.8f, 1.6f), Center = new Vector3(0f, 0.9f, 0f), Collides = false });
@@ -178,7 +179,9 @@ public static class GameplayScene
         destination.Tag = Tags.Destination;
         destination.Transform.Position = a.Destination;
         destination.AddComponent(new BoxCollider { Size = new Vector3(14f, 8f, 14f), Center = new Vector3(0f, 2f, 0f), IsTrigger = true });
-        var parade = PropModels.Camp(scene, scene.Create("Decor", destination));
+        var decor = scene.Create("Decor", destination);
+        var parade = PropModels.Camp(scene, decor);
+        AmbientProps.Radar(scene, decor, "CampRadar", new Vector3(-11f, 0f, 11.5f));
         parade.AddComponent(new TerrainTexture { err = assets.Parade });
         var walkOff = scene.Create("DestinationTarget", destination);
         walkOff.Transform.LocalPosition = new Vector3(-8f, 0f, 12f);

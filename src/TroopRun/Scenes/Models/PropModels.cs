@@ -111,4 +111,16 @@ public static class PropModels
         var pad = Part(scene, root, "ParadeGround", Shared("parade", () => Mesh.Plane(14f, 14f, 2, 2)), new Material(Color32.White), new(0, 0.06f, 0));
         return pad;
     }
+
+    /// <summary>What marks the waiting squad from afar: a mast with a glowing banner beside them and
+    /// a glowing chevron over their heads, pointing down at them. Solid nowhere.</summary>
+    public static void SquadBeacon(Scene scene, GameObject root)
+    {
+        var glow = Paint(new Color32(255, 150, 30), emissive: true);
+        Part(scene, root, "BeaconMast", Cylinder(0.08f, 6.5f, 8), Paint(Palette.Steel), new(3.4f, 3.25f, 0));
+        Part(scene, root, "BeaconBanner", Box(0.05f, 1.2f, 1.9f), glow, new(3.4f, 5.7f, 1f));
+        var chevron = Pivot(scene, root, "Chevron", new(0f, 4.6f, 0.3f));
+        Part(scene, chevron, "ChevronL", Box(1.3f, 0.3f, 0.3f), glow, new(-0.45f, 0.35f, 0), new(0, 0, -40f));
+        Part(scene, chevron, "ChevronR", Box(1.3f, 0.3f, 0.3f), glow, new(0.45f, 0.35f, 0), new(0, 0, 40f));
+    }
 }

@@ -8,6 +8,10 @@ namespace TroopRun.Scenes.Models;
 /// <summary>A soldier figure: helmet, head, torso with pack, arms and legs on hip and shoulder pivots.</summary>
 public static class SoldierModel
 {
+    /// <summary>Standing figures are drawn this much larger than life, so a squad reads from afar
+    /// (their colliders are the squad's own, not the figures').</summary>
+    public const float StandingScale = 1.2f;
+
     /// <summary>A standing soldier whose origin is at his feet; returns the figure and its limbs.</summary>
     public static GameObject BuildStanding(Scene scene, GameObject parent, string name, Vector3 position, float yaw, out Gait gait)
     {
@@ -18,6 +22,8 @@ public static class SoldierModel
         var helmet = Paint(Palette.Helmet);
 
         var root = Pivot(scene, parent, name, position, new Vector3(0, yaw, 0));
+        root.Transform.LocalScale = new Vector3(StandingScale);
+        root.AddComponent(new BlobShadow { Size = new Vector2(0.8f, 0.8f) });
         Part(scene, root, "Torso", Box(0.46f, 0.6f, 0.26f), uniform, new(0, 1.2f, 0));
         Part(scene, root, "Pack", Box(0.36f, 0.42f, 0.18f), dark, new(0, 1.24f, -0.2f));
         Part(scene, root, "Belt", Box(0.48f, 0.08f, 0.28f), dark, new(0, 0.92f, 0));
