@@ -122,6 +122,7 @@ public static class GameplayScene
             vehicle.AddWheel(new Vector3(c.X, TruckModel.MountHeight, c.Z), TruckModel.WheelRadius,
                 steers: c.Z > 0, driven: c.Z < 0, handbrake: c.Z < 0);
         var parts = TruckModel.Build(scene, truckObject);
+        truckObject.AddComponent(new ReversingLamps { Truck = vehicle, Lamps = parts.ReversingLamps });
         vehicle.WheelVisuals = Array.ConvertAll(parts.Wheels, w => (Transform?)w.Transform);
 
         var target = scene.Create("Target", truckObject);

@@ -143,9 +143,12 @@ public static class GameplayScreens
         var unit = PanelKit.HudText(dial.GameObject, "SpeedUnit", "km/h", 22f, UiPalette.Sand);
         unit.Rect().Place(UiAnchor.Center, 0f, 40f, 120f, 26f);
         unit.Bold = false;
+        var gearText = PanelKit.HudText(dial.GameObject, "GearText", "N", 24f, UiPalette.AccentLight);
+        gearText.Rect().Place(UiAnchor.Center, 0f, -50f, 80f, 28f);
         var speedometer = dial.GameObject.AddComponent<Speedometer>();
         speedometer.Truck = truck;
         speedometer.Readout = speedText;
+        speedometer.GearReadout = gearText;
         speedometer.Dial = dial;
 
         return new HudParts(screen, pause, steering, steeringIcon, lightsButton, left, right, throttle, brake,

@@ -6,7 +6,8 @@ using TroopRun.Platform.Vehicles;
 namespace TroopRun.Frontend.Hud;
 
 /// <summary>
-/// The truck's speed in km/h: a big number and a dial whose arc follows it. The dial is
+/// The truck's speed in km/h (along its nose over the ground) and its gear: a big number, the
+/// selector (D and the gear, N while parked, R in reverse), and a dial whose arc follows it. The dial is
 /// a procedural picture drawn from this component's current reading, so nothing is rebuilt per
 /// frame.
 /// </summary>
@@ -19,13 +20,19 @@ public sealed class Speedometer : Component
     private static readonly UiColor Tick = UiColor.Hex("#F3EEDCB0");
     private static readonly UiColor Needle = UiPalette.Danger.Lighten(0.15f);
 
+    private static readonly string[] DriveGears = ["D", "D1", "D2", "D3", "D4", "D5", "D6", "D7", "D8", "D9"];
+
     private float fraction;
     private int shown = -1;
+    private string? shownGear;
 
     public VehicleController? Truck;
 
     /// <summary>The number (whole km/h).</summary>
     public Text? Readout;
+
+    /// <summary>The gear selector: D with the gear, N, R.</summary>
+    public Text? GearReadout;
 
     /// <summary>The dial; its picture is set at creation.</summary>
     public Image? Dial;
@@ -35,6 +42,17 @@ public sealed class Speedometer : Component
 
     /// <summary>The speed shown, whole km/h.</summary>
     public int ShownKmh => Math.Max(shown, 0);
+
+    /// <summary>The gear shown ("D3", "N", "R").</summary>
+    public string ShownGear => shownGear ?? "N";
+
+    /// <summary>What the selector shows for a vehicle.</summary>
+    public static string GearLabel(VehicleController truck) => truck.Selector switch
+    {
+        'R' => "R",
+        'N' => "N",
+        _ => truck.Gear is >= 1 and < 10 ? DriveGears[truck.Gear] : "D",
+    };
 
     protected override void OnCreate()
     {
@@ -46,6 +64,13 @@ public sealed class Speedometer : Component
 
     private void Refresh()
     {
+        string gear = Truck != null ? GearLabel(Truck) : "N";
+        if (!ReferenceEquals(gear, shownGear))
+        {
+            shownGear = gear;
+            if (GearReadout != null) GearReadout.Value = gear;
+        }
+
         float kmh = Truck != null && float.IsFinite(Truck.SpeedKmh) ? Truck.SpeedKmh : 0f;
         fraction = Math.Clamp(kmh / MathF.Max(1f, MaxKmh), 0f, 1f);
         int whole = (int)MathF.Round(kmh);

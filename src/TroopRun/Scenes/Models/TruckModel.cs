@@ -45,6 +45,8 @@ public static class TruckModel
     {
         public required GameObject[] Wheels { get; init; }
         public required GameObject HeadLights { get; init; }
+        /// <summary>The white lamps beside the tail lamps, lit in reverse (inactive as built).</summary>
+        public required GameObject ReversingLamps { get; init; }
         public required GameObject Bed { get; init; }
         public required GameObject Tailgate { get; init; }
         public required GameObject SeatedSquad { get; init; }
@@ -108,6 +110,10 @@ public static class TruckModel
         Part(scene, lights, "LampR", Box(0.3f, 0.22f, 0.05f), lamp, new(-0.8f, 1.45f, 3.6f));
         Part(scene, body, "TailL", Box(0.22f, 0.14f, 0.05f), tail, new(1.0f, 1.1f, -3.77f));
         Part(scene, body, "TailR", Box(0.22f, 0.14f, 0.05f), tail, new(-1.0f, 1.1f, -3.77f));
+        var reversing = Pivot(scene, body, "ReversingLamps", Vector3.Zero);
+        Part(scene, reversing, "ReverseL", Box(0.16f, 0.14f, 0.05f), lamp, new(0.72f, 1.1f, -3.77f));
+        Part(scene, reversing, "ReverseR", Box(0.16f, 0.14f, 0.05f), lamp, new(-0.72f, 1.1f, -3.77f));
+        reversing.SetActive(false);
 
         // Spare wheel behind the cab, mudguards.
         // Two spare wheels on the chassis sides, on hubs that turn freely.
@@ -145,6 +151,6 @@ public static class TruckModel
             SoldierModel.BuildSeated(scene, seated, "Seated" + i, new Vector3(x, 0, z), x > 0 ? -90f : 90f);
         }
 
-        return new Parts { Wheels = wheels, HeadLights = lights, Bed = bed, Tailgate = tailgate, SeatedSquad = seated, Spares = new[] { spareL, spareR } };
+        return new Parts { Wheels = wheels, HeadLights = lights, ReversingLamps = reversing, Bed = bed, Tailgate = tailgate, SeatedSquad = seated, Spares = new[] { spareL, spareR } };
     }
 }
