@@ -311,4 +311,23 @@ public class ChaseCameraTests
         host.Step(30);
         Assert.Equal(0, TestSupport.Allocations.OfSteady(() => host.Step(60)));
     }
+
+    [Fact]
+    public void The_gamepad_right_stick_looks_around_and_its_click_changes_the_view()
+    {
+        using var host = World(out _, out var camera);
+        host.Input.GamepadAvailable = true;
+        host.Step();
+        host.Input.PressButton(GamepadButton.RightStick);
+        host.Step();
+        host.Input.ReleaseButton(GamepadButton.RightStick);
+        host.Step();
+        Assert.Equal(CameraView.FarChase, camera.View);
+        host.Input.SetAxis(GamepadAxis.RightX, 1f);
+        host.Step(30);
+        Assert.InRange(camera.LookAround.X, 1f, 1.4f);   // half a second at full stick
+        host.Input.SetAxis(GamepadAxis.RightX, 0.05f);   // inside the dead zone: let go
+        host.Step(120);
+        Assert.True(MathF.Abs(camera.LookAround.X) < 0.02f);
+    }
 }
