@@ -52,12 +52,11 @@ public sealed class HostSession : IDisposable
         }
 
         if (folderLock.IsHeld) log.OpenFile(folder);
-        if (error != null)
-        {
-            log.Warning(error);
-            error = null;
-        }
         var store = PreferenceStore.Open(folder, log);
+        // A folder that cannot be used at all fails the lock and the store alike, and the store
+        // has said so: one warning, not two. A lock refused in a folder the store can use is told.
+        if (error != null && store.IsSaving) log.Warning(error);
+        error = null;
         log.Info($"data folder: {folder}");
         return new HostSession(log, store, folder, folderLock);
     }
