@@ -40,7 +40,11 @@ public sealed record FailedParts(GameObject Screen, Button Replay, Button Home);
 /// </summary>
 public static class GameplayScreens
 {
-    public const string KeysHelp = "P / Start  pause     L  lights     C  steering     H  horn     M  map turns     Tab  full map     R  reset truck     Esc  title screen";
+    public const string KeysHelp = KeysHelpDriving + "     " + KeysHelpMore;
+
+    // The pause card shows the keys on two lines: on one they ran past its edges.
+    private const string KeysHelpDriving = "P / Start  pause     L  lights     C  steering     V  camera     H  horn";
+    private const string KeysHelpMore = "M  map turns     Tab  full map     R  reset truck     Esc  title screen";
 
     public static HudParts BuildHud(Scene scene, VehicleController truck, MissionTargets targets, RouteGuide? route, HudMap map)
     {
@@ -245,8 +249,10 @@ public static class GameplayScreens
         var replay = PanelKit.Action(card, "ReplayButton", "REPLAY", Sprite.Named("replay"), ButtonStyle.Secondary, new Vector2(-100f, -172f), new Vector2(190f, 72f));
         var home = PanelKit.Action(card, "HomeButton", "HOME", Sprite.Named("home"), ButtonStyle.Secondary, new Vector2(100f, -172f), new Vector2(190f, 72f));
         var reset = PanelKit.Action(card, "ResetTruckButton", "RESET TRUCK", Sprite.Named("truck"), ButtonStyle.Secondary, new Vector2(0f, -88f), new Vector2(300f, 60f));
-        var help = PanelKit.Line(card, "KeysHelp", KeysHelp, 514f, 18f, UiPalette.TextMuted);
+        var help = PanelKit.Line(card, "KeysHelp", KeysHelpDriving, 500f, 18f, UiPalette.TextMuted);
         help.WordWrap = false;
+        var moreHelp = PanelKit.Line(card, "KeysHelpMore", KeysHelpMore, 526f, 18f, UiPalette.TextMuted);
+        moreHelp.WordWrap = false;
         screen.GetComponent<Modal>()!.DefaultFocus = resume;
         return new PauseParts(screen, resume, replay, home, level, reset) { Card = card };
     }
