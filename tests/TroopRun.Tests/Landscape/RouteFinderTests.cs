@@ -8,7 +8,7 @@ namespace TroopRun.Tests.Landscape;
 
 /// <summary>The route service the scene uses (the world's finder per level), checked against the
 /// level table's own rows for which roads each level closes.</summary>
-public class RouteFinderTests
+public class RouteFinderTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static readonly LandscapeData Land = LandscapeData.Shared;
     /// <summary>Sites A, B and C: where levels 1, 3 and 4 start and pick their squads up.</summary>
@@ -108,6 +108,7 @@ public class RouteFinderTests
             best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
         }
+        output.WriteLine($"{path.Length:F0} m drive, {path.Count} points: best of 5 searches {best * 1000:F0} us, {bytes} bytes");
         Assert.True(path.Length > 600f, $"a long drive is measured ({path.Length:F0} m)");
         Assert.Equal(0, bytes);
         Assert.True(best < 1.0, $"a search took {best:F3} ms");
