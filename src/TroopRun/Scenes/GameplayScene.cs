@@ -123,6 +123,14 @@ public static class GameplayScene
                 steers: c.Z > 0, driven: c.Z < 0, handbrake: c.Z < 0);
         var parts = TruckModel.Build(scene, truckObject);
         truckObject.AddComponent(new ReversingLamps { Truck = vehicle, Lamps = parts.ReversingLamps });
+        var spray = new List<Transform>();
+        var foam = ModelKit.Paint(new Color32(226, 238, 246), emissive: true);
+        foreach (var (x, z) in new[] { (1.5f, 2.6f), (-1.5f, 2.6f), (1.5f, 0.2f), (-1.5f, 0.2f), (1.5f, -2.2f), (-1.5f, -2.2f), (0.6f, 3.9f), (-0.6f, 3.9f) })
+            spray.Add(ModelKit.Part(scene, truckObject, "Spray", ModelKit.Box(1f, 1f, 1f), foam, new Vector3(x, 0.2f, z)).Transform);
+        truckObject.AddComponent(new WaterDrag
+        {
+            Truck = vehicle, Water = water, Surface = world.WaterLevel, Area = world.WaterArea, Spray = spray.ToArray(),
+        });
         vehicle.WheelVisuals = Array.ConvertAll(parts.Wheels, w => (Transform?)w.Transform);
 
         var target = scene.Create("Target", truckObject);
