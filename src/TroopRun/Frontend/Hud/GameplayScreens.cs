@@ -54,20 +54,14 @@ public static class GameplayScreens
         // Top left: pause and the level label.
         var pause = UiBuilder.IconButton(screen, "PauseButton", Sprite.Named("pause"), ButtonStyle.Hud, 84f);
         pause.Rect().Place(UiAnchor.TopLeft, 24f, 24f, 84f, 84f);
-        var levelPlate = UiBuilder.Panel(screen, "LevelPlate", UiColor.Hex("#1E2416B0"), 14f);
+        var levelPlate = PanelKit.HudPlate(screen, "LevelPlate", 14f);
         levelPlate.Rect().Place(UiAnchor.TopLeft, 122f, 34f, 180f, 64f);
-        levelPlate.BorderWidth = 2f;
-        levelPlate.BorderColor = UiPalette.Sand.WithAlpha(0.6f);
-        levelPlate.BlocksInput = false;
         var levelText = PanelKit.HudText(levelPlate.GameObject, "LevelText", "LEVEL", 34f, UiPalette.AccentLight);
         levelText.ShrinkToFit = true;
 
         // Top centre: where to go and how far.
-        var targetPlate = UiBuilder.Panel(screen, "TargetPlate", UiColor.Hex("#1E2416B0"), 40f);
+        var targetPlate = PanelKit.HudPlate(screen, "TargetPlate", 40f);
         targetPlate.Rect().Place(UiAnchor.Top, 0f, 22f, 300f, 84f);
-        targetPlate.BorderWidth = 2f;
-        targetPlate.BorderColor = UiPalette.Sand.WithAlpha(0.6f);
-        targetPlate.BlocksInput = false;
         var arrow = UiBuilder.Picture(targetPlate.GameObject, "TargetArrow", null);
         arrow.Rect().Place(UiAnchor.Left, 8f, 0f, 70f, 70f);
         var distanceText = PanelKit.HudText(targetPlate.GameObject, "DistanceText", "0 m", 40f);
@@ -193,11 +187,8 @@ public static class GameplayScreens
     /// of text. Its component goes on <paramref name="host"/>, which stays active while the HUD hides.</summary>
     public static ZoneProgress BuildZoneProgress(GameObject hud, GameObject host)
     {
-        var plate = UiBuilder.Panel(hud, "ZoneProgress", UiColor.Hex("#1E2416C8"), 48f);
+        var plate = PanelKit.HudPlate(hud, "ZoneProgress", 48f);
         plate.Rect().Place(UiAnchor.Top, 0f, 196f, 400f, 96f);
-        plate.BorderWidth = 2f;
-        plate.BorderColor = UiPalette.Sand.WithAlpha(0.6f);
-        plate.BlocksInput = false;
         var ring = UiBuilder.Picture(plate.GameObject, "Ring", null);
         ring.Rect().Place(UiAnchor.Left, 4f, 0f, 88f, 88f);
         var seconds = PanelKit.HudText(ring.GameObject, "Seconds", "", 26f);
@@ -217,11 +208,8 @@ public static class GameplayScreens
     /// <summary>The first level's hint line under the waiting ring; its component goes on <paramref name="host"/>.</summary>
     public static FirstRunHints BuildHints(GameObject hud, GameObject host)
     {
-        var plate = UiBuilder.Panel(hud, "Hint", UiPalette.PanelDark.WithAlpha(0.85f), 26f);
+        var plate = PanelKit.HudPlate(hud, "Hint", 26f, UiPalette.AccentLight);
         plate.Rect().Place(UiAnchor.Top, 0f, 300f, 700f, 56f);
-        plate.BorderWidth = 2f;
-        plate.BorderColor = UiPalette.AccentLight;
-        plate.BlocksInput = false;
         var line = PanelKit.HudText(plate.GameObject, "Text", "", 28f);
         line.Rect().Fill(18f, 0f, 18f, 0f);
         line.ShrinkToFit = true;

@@ -81,6 +81,17 @@ public static class PanelKit
         return button;
     }
 
+    /// <summary>A HUD plate over the 3D view: a translucent dark panel with a thin border that lets
+    /// presses through to what is under it.</summary>
+    public static Panel HudPlate(GameObject parent, string name, float radius, UiColor? border = null)
+    {
+        var plate = UiBuilder.Panel(parent, name, UiColor.Hex("#1E2416B0"), radius);
+        plate.BorderWidth = 2f;
+        plate.BorderColor = border ?? UiPalette.Sand.WithAlpha(0.6f);
+        plate.BlocksInput = false;
+        return plate;
+    }
+
     /// <summary>HUD text: light, outlined and shadowed, readable over daylight and night alike.</summary>
     public static Text HudText(GameObject parent, string name, string value, float fontSize, UiColor? color = null)
     {

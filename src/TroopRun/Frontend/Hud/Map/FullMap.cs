@@ -131,9 +131,5 @@ public sealed class FullMap : Component
         }
     }
 
-    private Vector2 Uv(MapView view, Vector2 map)
-    {
-        var w = view.ToWorld(map);
-        return new((w.X - WorldMin.X) / MathF.Max(WorldSize.X, 1e-3f), (w.Y - WorldMin.Y) / MathF.Max(WorldSize.Y, 1e-3f));
-    }
+    private Vector2 Uv(MapView view, Vector2 map) => MapView.TexelCoordinates(view.ToWorld(map), WorldMin, WorldSize);
 }

@@ -31,4 +31,9 @@ public readonly record struct MapView(Vector2 Centre, float Span, Vector2 Up)
     public Vector2 Direction(Vector2 world) => new(Vector2.Dot(world, Right), -Vector2.Dot(world, Up));
 
     public static readonly Vector2 North = new(0f, 1f);
+
+    /// <summary>Where a world point (x, z) falls in a picture covering <paramref name="worldSize"/>
+    /// from <paramref name="worldMin"/>: texture coordinates, v = 0 at the least z.</summary>
+    public static Vector2 TexelCoordinates(Vector2 world, Vector2 worldMin, Vector2 worldSize) =>
+        new((world.X - worldMin.X) / MathF.Max(worldSize.X, 1e-3f), (world.Y - worldMin.Y) / MathF.Max(worldSize.Y, 1e-3f));
 }

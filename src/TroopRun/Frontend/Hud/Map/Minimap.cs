@@ -179,8 +179,7 @@ public sealed class Minimap : Component
         }
     }
 
-    private Vector2 Uv(Vector2 world) =>
-        new((world.X - WorldMin.X) / MathF.Max(WorldSize.X, 1e-3f), (world.Y - WorldMin.Y) / MathF.Max(WorldSize.Y, 1e-3f));
+    private Vector2 Uv(Vector2 world) => MapView.TexelCoordinates(world, WorldMin, WorldSize);
 
     /// <summary>The route from the truck on: the stretches inside the rim, outlined.</summary>
     private void DrawRoute(IconPainter p, RouteGuide route, MapView view)
