@@ -9,7 +9,8 @@ public class ZoneProgressTests
     [Fact]
     public void The_waiting_ring_follows_the_pickup_reports_then_the_walk_then_the_destination_seconds()
     {
-        using var run = new GameplayRun(level: 1, autoplay: true);
+        // Frames of 1/20 s (two or three physics steps each) keep the whole level quick to run.
+        using var run = new GameplayRun(level: 1, autoplay: true, frame: 0.05);
         run.Game.Steps(1);
         var ring = run.Game.One<ZoneProgress>();
         var cargo = run.Cargo;
