@@ -12,7 +12,7 @@ namespace TroopRun.Platform.Rendering;
 /// </summary>
 internal sealed unsafe class DrawState
 {
-    private const int Slots = 6;
+    private const int Slots = 7;
     private readonly uint[] boundTexture = new uint[Slots];
     private Matrix4x4 viewProjection;
     private ShaderProgram? program;

@@ -91,11 +91,20 @@ public static class ProceduralTextures
                 float wear = Noise.Value(x / 8f, y / 8f, Size / 8, 97);
                 bool edge = x is >= 10 and < 16 || x is >= Size - 16 and < Size - 10;
                 bool centre = x >= Size / 2 - 3 && x < Size / 2 + 3 && (y % 128) < 72;
-                if (edge && wear > 0.2f) px[y * Size + x] = Color32.Lerp(px[y * Size + x], paint, 0.85f);
+                // The edge lines are unbroken, a little worn in tone only, so they stay crisp.
+                if (edge) px[y * Size + x] = Color32.Lerp(px[y * Size + x], paint, 0.78f + 0.14f * Math.Clamp(wear, 0f, 1f));
                 else if (centre && wear > 0.15f) px[y * Size + x] = Color32.Lerp(px[y * Size + x], yellow, 0.85f);
             }
         }
-        return Texture.FromPixels(Size, Size, px, name);
+        return RoadLines(Texture.FromPixels(Size, Size, px, name));
+    }
+
+    /// <summary>A road's texture sampled a mipmap level sharper, so its painted lines stay crisp
+    /// down the road.</summary>
+    public static Texture RoadLines(Texture road)
+    {
+        road.LodBias = -0.8f;
+        return road;
     }
 
     private static Texture MakeTrack(string name)

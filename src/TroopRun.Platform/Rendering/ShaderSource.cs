@@ -219,7 +219,9 @@ void main() {
 }
 ";
 
-    /// <summary>Near ground: the control map and up to four layers, each tiled by its own repeat.</summary>
+    /// <summary>Near ground: the control map and up to four layers, each tiled by its own repeat;
+    /// within <c>detailInfo.y</c> metres of the camera a fine grain (<c>detail</c>, repeated every
+    /// 1 / <c>detailInfo.x</c> metres) roughens the layers, so the ground at the truck is not a blur.</summary>
     public const string TerrainFragment = @"#version 330
 in vec3 fragPos;
 in vec2 fragControl;
@@ -231,6 +233,8 @@ uniform sampler2D layer2;
 uniform sampler2D layer3;
 uniform vec4 tiling;
 uniform int layerCount;
+uniform sampler2D detail;
+uniform vec2 detailInfo;
 in vec3 shadowCoord;
 out vec4 finalColor;
 " + Light + Fog + Shadow + @"
@@ -243,6 +247,11 @@ void main() {
     if (layerCount > 2) { c += texture(layer2, p * tiling.z).rgb * w.b; total += w.b; }
     if (layerCount > 3) { c += texture(layer3, p * tiling.w).rgb * w.a; total += w.a; }
     c /= max(total, 0.001);
+    float near = length(viewPos - fragPos);
+    if (near < detailInfo.y) {
+        float grain = texture(detail, p * detailInfo.x).r;
+        c *= 1.0 + (grain - 0.5) * 0.9 * (1.0 - smoothstep(detailInfo.y * 0.45, detailInfo.y, near));
+    }
     vec3 n = normalize(fragNormal);
     finalColor = vec4(applyFog(shade(c, n, fragPos, sunShadow(shadowCoord, n)), fragPos, 1.0), 1.0);
 }

@@ -11,7 +11,14 @@ namespace TroopRun.Platform.Rendering;
 internal sealed class TerrainPass : IDisposable
 {
     private readonly ShaderProgram near, far;
-    private readonly int nearLayerCount, nearTiling, farLayerCount;
+    private readonly int nearLayerCount, nearTiling, farLayerCount, detailInfo;
+
+    /// <summary>Texture unit of the near ground's grain (after the layers and the shadow map).</summary>
+    private const int DetailUnit = 6;
+
+    /// <summary>The grain repeats every this many metres and fades out by <see cref="DetailReach"/>.</summary>
+    private const float DetailRepeat = 1.7f, DetailReach = 32f;
+    private readonly Texture grain;
     private readonly int[] farAverage = new int[4];
     private readonly Texture firstLayerOnly;
     private readonly List<ChunkDraw> nearChunks = new(), farChunks = new();
@@ -27,6 +34,10 @@ internal sealed class TerrainPass : IDisposable
         near.Set(near.Location("texture0"), 0);
         far.Set(far.Location("texture0"), 0);
         for (int k = 0; k < 4; k++) near.Set(near.Location("layer" + k), 1 + k);
+        near.Set(near.Location("detail"), DetailUnit);
+        detailInfo = near.Location("detailInfo");
+        near.Set(detailInfo, new Vector2(1f / DetailRepeat, DetailReach));
+        grain = MakeGrain();
         nearLayerCount = near.Location("layerCount");
         nearTiling = near.Location("tiling");
         farLayerCount = far.Location("layerCount");
@@ -132,6 +143,7 @@ internal sealed class TerrainPass : IDisposable
             state.Use(near);
             state.Texture(0, control);
             for (int k = 0; k < count; k++) state.Texture(1 + k, layerTextures[k]);
+            state.Texture(DetailUnit, grain.Gpu().Id);
             state.Color(Color32.White);
             state.Matrices(world, normals: false);
             DrawChunks(state, nearChunks);
@@ -151,6 +163,21 @@ internal sealed class TerrainPass : IDisposable
     private static void DrawChunks(DrawState state, List<ChunkDraw> list)
     {
         for (int i = 0; i < list.Count; i++) state.Draw(list[i].Mesh);
+    }
+
+    /// <summary>A tiling grey grain around mid-grey: clumps of a few centimetres to a few decimetres.</summary>
+    private static Texture MakeGrain()
+    {
+        const int size = 128;
+        var px = new Color32[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float n = Noise.Fractal(x / (float)size, y / (float)size, 16, 3, 4321);
+                byte b = (byte)(Math.Clamp(n, 0f, 1f) * 255);
+                px[y * size + x] = new Color32(b, b, b);
+            }
+        return Texture.FromPixels(size, size, px, "ground grain");
     }
 
     public void Dispose()

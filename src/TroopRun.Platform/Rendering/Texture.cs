@@ -34,6 +34,10 @@ public sealed class Texture
     /// <summary>Builds mipmaps on upload (distant ground stays calm); off for UI sprites.</summary>
     public bool Mipmaps { get; set; } = true;
 
+    /// <summary>Mipmap levels added when sampled (GL's LOD bias): below 0 stays sharper at a
+    /// grazing angle, as painted lines on a road should, at the price of some shimmer.</summary>
+    public float LodBias { get; set; }
+
     /// <summary>Bumped by <see cref="SetPixels"/>; the GPU copy follows on the next draw.</summary>
     public int Version { get; private set; }
 
@@ -154,6 +158,9 @@ public sealed class Texture
             Raylib.SetTextureFilter(Handle, !texture.Smooth ? TextureFilter.Point : texture.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Trilinear = texture.Smooth && texture.Mipmaps;
             Raylib.SetTextureWrap(Handle, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            // rlgl's mipmap bias parameter (RL_TEXTURE_MIPMAP_BIAS_RATIO), in hundredths of a level.
+            const int MipmapBiasRatio = 0x4000;
+            if (texture.LodBias != 0f && texture.Mipmaps) Rlgl.TextureParameters(Handle.Id, MipmapBiasRatio, (int)MathF.Round(texture.LodBias * 100f));
         }
 
         public unsafe void Update(Texture texture)

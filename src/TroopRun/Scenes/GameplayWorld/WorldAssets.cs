@@ -69,8 +69,8 @@ public sealed class WorldAssets
             SkyNight = night,
             RoadGreen = ProceduralTextures.Road,
             RoadOffRoad = ProceduralTextures.DirtTrack,
-            RoadSnow = Blend("snowy road", ProceduralTextures.Road, snow, 0.55f),
-            RoadCliff = Blend("cliff road", ProceduralTextures.Road, gravel, 0.5f),
+            RoadSnow = ProceduralTextures.RoadLines(Blend("snowy road", ProceduralTextures.Road, snow, 0.55f)),
+            RoadCliff = ProceduralTextures.RoadLines(Blend("cliff road", ProceduralTextures.Road, gravel, 0.5f)),
             Parade = gravel,
         };
     }
