@@ -10,6 +10,9 @@ using static TroopRun.Scenes.Models.ModelKit;
 
 namespace TroopRun.Scenes;
 
+/// <summary>A helicopter's trigger (its centre), where it appears and where it flies to.</summary>
+public readonly record struct HelicopterPlace(Vector3 Trigger, Vector3 Start, Vector3 Target);
+
 /// <summary>
 /// Where the gameplay scene's ambient movers and props stand. Traffic loops are closed rings of
 /// waypoints along roads away from the mission routes (their heights are taken from
@@ -28,6 +31,12 @@ public sealed record AmbientPlaces
     /// <summary>Where the helicopter appears and where it flies to (then hovers).</summary>
     public required Vector3 HelicopterStart { get; init; }
     public required Vector3 HelicopterTarget { get; init; }
+
+    /// <summary>More helicopters, each with its own trigger of <see cref="HelicopterTriggerSize"/>.</summary>
+    public IReadOnlyList<HelicopterPlace> MoreHelicopters { get; init; } = [];
+
+    /// <summary>The player's truck: traffic slows and stops for it (none: traffic never yields).</summary>
+    public Transform? Truck { get; init; }
 
     /// <summary>The barrier's place (its pole spans the road, which runs along the barrier's local
     /// forward) and its heading in degrees.</summary>
@@ -72,8 +81,10 @@ public static class AmbientProps
         var root = scene.Create("Ambient");
         int vehicle = 0;
         for (int i = 0; i < places.TrafficLoops.Count; i++)
-            vehicle = BuildTraffic(scene, root, i, places.TrafficLoops[i], places.GroundHeight, vehicle);
-        BuildHelicopter(scene, root, places);
+            vehicle = BuildTraffic(scene, root, i, places.TrafficLoops[i], places.GroundHeight, vehicle, places.Truck);
+        BuildHelicopter(scene, root, "Helicopter", new HelicopterPlace(places.HelicopterTriggerPosition, places.HelicopterStart, places.HelicopterTarget), places.HelicopterTriggerSize);
+        for (int i = 0; i < places.MoreHelicopters.Count; i++)
+            BuildHelicopter(scene, root, "Helicopter" + (i + 1), places.MoreHelicopters[i], places.HelicopterTriggerSize);
         BuildBarrier(scene, root, OnGround(places.BarrierPosition, places.GroundHeight), places.BarrierYaw);
         for (int i = 0; i < places.Spinners.Count; i++) BuildSpinner(scene, root, i, OnGround(places.Spinners[i], places.GroundHeight));
         for (int i = 0; i < places.RadarDishes.Count; i++) BuildRadar(scene, root, i, OnGround(places.RadarDishes[i], places.GroundHeight));
@@ -112,7 +123,7 @@ public static class AmbientProps
 
     private static Vector3 OnGround(Vector3 p, Func<float, float, float> groundHeight) => new(p.X, groundHeight(p.X, p.Z), p.Z);
 
-    private static int BuildTraffic(Scene scene, GameObject root, int index, Vector3[] loop, Func<float, float, float> groundHeight, int vehicle)
+    private static int BuildTraffic(Scene scene, GameObject root, int index, Vector3[] loop, Func<float, float, float> groundHeight, int vehicle, Transform? truck)
     {
         if (loop.Length < 2) return vehicle;
         var points = Densify(loop, groundHeight);
@@ -134,7 +145,8 @@ public static class AmbientProps
             var car = bus ? Bus(scene, root, "Bus" + vehicle) : Jeep(scene, root, "Jeep" + vehicle);
             car.Transform.Position = points[start];
             car.Transform.LookAt(points[(start + 1) % points.Count]);
-            car.AddComponent(new PathFollowerr { path = path, currentPos = (start + 1) % points.Count, speed = TrafficRate, reachDist = TrafficReach });
+            var follower = car.AddComponent(new PathFollowerr { path = path, currentPos = (start + 1) % points.Count, speed = TrafficRate, reachDist = TrafficReach });
+            if (truck != null) car.AddComponent(new TrafficYield { Follower = follower, Truck = truck, CruiseRate = TrafficRate });
             vehicle++;
         }
         return vehicle;
@@ -195,16 +207,16 @@ public static class AmbientProps
             }
     }
 
-    private static void BuildHelicopter(Scene scene, GameObject root, AmbientPlaces places)
+    private static void BuildHelicopter(Scene scene, GameObject root, string name, HelicopterPlace place, Vector3 triggerSize)
     {
-        var target = scene.Create("HelicopterTarget", root);
-        target.Transform.Position = places.HelicopterTarget;
+        var target = scene.Create(name + "Target", root);
+        target.Transform.Position = place.Target;
 
-        var heli = scene.Create("Helicopter", root);
-        heli.Transform.Position = places.HelicopterStart;
-        var heading = places.HelicopterTarget - places.HelicopterStart;
+        var heli = scene.Create(name, root);
+        heli.Transform.Position = place.Start;
+        var heading = place.Target - place.Start;
         heading.Y = 0f;
-        if (heading.LengthSquared() > 1e-4f) heli.Transform.LookAt(places.HelicopterStart + heading);
+        if (heading.LengthSquared() > 1e-4f) heli.Transform.LookAt(place.Start + heading);
         heli.AddComponent(new HelicopterMove { Target = target.Transform });
 
         var olive = Paint(Palette.OliveDark, name: "helicopter paint");
@@ -240,9 +252,9 @@ public static class AmbientProps
         tail.AddComponent<busRot>();
         Part(scene, tail, "TailBlade", Box(1.4f, 0.04f, 0.14f), blade, Vector3.Zero);
 
-        var trigger = scene.Create("HelicopterTrigger", root);
-        trigger.Transform.Position = places.HelicopterTriggerPosition;
-        trigger.AddComponent(new BoxCollider { Size = places.HelicopterTriggerSize, IsTrigger = true });
+        var trigger = scene.Create(name + "Trigger", root);
+        trigger.Transform.Position = place.Trigger;
+        trigger.AddComponent(new BoxCollider { Size = triggerSize, IsTrigger = true });
         trigger.AddComponent(new heliiii { Heli = heli });
     }
 

@@ -264,7 +264,8 @@ public static class GameplayScene
         {
             TrafficLoops = world.TrafficLoops,
             HelicopterTriggerPosition = world.HelicopterTrigger, HelicopterTriggerSize = new Vector3(20f, 10f, 20f),
-            HelicopterStart = world.HelicopterStart, HelicopterTarget = world.HelicopterTarget,
+            HelicopterStart = world.HelicopterStart, HelicopterTarget = world.HelicopterTarget, MoreHelicopters = world.MoreHelicopters,
+            Truck = truckObject.Transform,
             BarrierPosition = world.BarrierPosition, BarrierYaw = world.BarrierYaw,
             Spinners = world.Spinners, GroundHeight = world.GroundHeight,
         });

@@ -130,4 +130,42 @@ public class AmbientPropsTests
             Assert.InRange(Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z)), 1.4f, 1.51f);
         }
     }
+
+    [Fact]
+    public void Traffic_stops_short_of_the_truck_standing_in_its_lane_and_drives_on_once_it_has_gone()
+    {
+        RigidBody truck = null!;
+        using var f = new WorldFixture(scene =>
+        {
+            truck = WorldFixture.Truck(scene, Tags.ArmyTruck, new Vector3(2.5f, 2.5f, 7f));
+            truck.Teleport(WorldFixture.Far, Quaternion.Identity);
+            AmbientProps.Build(scene, Places with { TrafficLoops = [Square], Truck = truck.Transform });
+        }, 1.0 / 60);
+        var car = f.Scene.FindAll<PathFollowerr>()[0];
+        f.Host.Step(30);
+        // Put the truck on the loop 30 m ahead of the vehicle, in its lane.
+        var forward = car.Transform.Forward;
+        var at = car.Transform.Position + new Vector3(forward.X, 0f, forward.Z) * 30f;
+        truck.Teleport(at, Quaternion.Identity);
+        f.Host.Step(420);
+        var stopped = car.Transform.Position;
+        float gap = Vector2.Distance(new(stopped.X, stopped.Z), new(at.X, at.Z));
+        Assert.InRange(gap, TrafficYield.StopAt - 1.5f, TrafficYield.SlowFrom);
+        f.Host.Step(60);
+        Assert.True(Vector3.Distance(stopped, car.Transform.Position) < 0.2f, "it waits while the truck stands there");
+
+        truck.Teleport(WorldFixture.Far, Quaternion.Identity);
+        f.Host.Step(120);
+        Assert.True(Vector3.Distance(stopped, car.Transform.Position) > 5f, "it drives on");
+    }
+
+    [Theory]
+    [InlineData(5f, 0f, 1f)]       // beside it
+    [InlineData(0f, -8f, 1f)]      // behind it
+    [InlineData(0f, 40f, 1f)]      // far ahead
+    [InlineData(4.5f, 15f, 1f)]    // ahead in the other lane
+    [InlineData(1f, 15f, 0.25f)]   // ahead in its lane: slowing to a crawl
+    [InlineData(0f, 8f, 0f)]       // close ahead: stopped
+    public void Traffic_yields_only_to_a_truck_ahead_in_its_lane(float side, float ahead, float wanted) =>
+        Assert.Equal(wanted, TrafficYield.Wanted(Vector3.Zero, Vector3.UnitZ, new Vector3(side, 0f, ahead)), 2);
 }

@@ -45,18 +45,34 @@ internal static class LandscapeWorld
         var mission = new AuthoredMission(authored.Start.Position, authored.Start.YawDegrees, authored.Pickup.Position,
             authored.Soldiers.Position, authored.Destination.Position);
 
-        // Ambient places: traffic on roads no level drives, the helicopter over level 1's road,
-        // the barrier on the scene's own mission road.
-        var used = new HashSet<string>(StringComparer.Ordinal);
+        // Ambient places: traffic on the roads the levels drive most (on stretches clear of every
+        // pickup and camp) and on the longest road none drives, helicopters over the first
+        // levels' roads, the barrier on the scene's own mission road.
+        var uses = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int level = 1; level <= LevelTable.LevelCount; level++)
-            if (land.LevelRoute(level) is { } r) foreach (var piece in r.Pieces) used.Add(piece);
+            if (land.LevelRoute(level) is { } r) foreach (var piece in r.Pieces.Distinct()) uses[piece] = uses.GetValueOrDefault(piece) + 1;
+        var missionSpots = MissionPlaces.All.Select(m => m.Ground)
+            .Concat(new[] { authored.Start, authored.Pickup, authored.Soldiers, authored.Destination }.Select(m => m.Ground)).ToArray();
         var loops = new List<Vector3[]>();
-        foreach (var piece in land.Roads.Pieces.Where(p => !used.Contains(p.Name)).OrderByDescending(p => p.Length).Take(2))
-            loops.Add(Loop(piece));
+        foreach (var piece in land.Roads.Pieces.Where(p => uses.ContainsKey(p.Name)).OrderByDescending(p => uses[p.Name]).ThenByDescending(p => p.Length))
+        {
+            if (loops.Count >= 5) break;
+            if (ClearStretch(piece, missionSpots) is { } stretch) loops.Add(Loop(piece, stretch.From, stretch.To));
+        }
+        foreach (var piece in land.Roads.Pieces.Where(p => !uses.ContainsKey(p.Name)).OrderByDescending(p => p.Length).Take(1))
+            if (ClearStretch(piece, missionSpots) is { } stretch) loops.Add(Loop(piece, stretch.From, stretch.To));
         if (loops.Count == 0) loops.Add(Loop(land.Roads.Pieces.OrderByDescending(p => p.Length).First()));
 
         var first = land.LevelRoute(1)!.Points;
         var heliPoint = first[first.Count * 2 / 5];
+        var moreHelicopters = new List<HelicopterPlace>();
+        for (int level = 2; level <= 5; level++)
+        {
+            if (land.LevelRoute(level) is not { } route || route.Points.Count < 10) continue;
+            var p = route.Points[route.Points.Count / 2];
+            if (Vector3.Distance(p, heliPoint) < 80f) continue;
+            moreHelicopters.Add(new HelicopterPlace(p, p + new Vector3(-80f, 50f, 75f), p + new Vector3(20f, 24f, 25f)));
+        }
         var own = land.LevelRoute(2)!.Points;
         int b = own.Count * 3 / 5;
         var barrier = own[b];
@@ -92,6 +108,7 @@ internal static class LandscapeWorld
             HelicopterTrigger = heliPoint,
             HelicopterStart = heliPoint + new Vector3(90f, 55f, 70f),
             HelicopterTarget = heliPoint + new Vector3(-25f, 22f, 30f),
+            MoreHelicopters = moreHelicopters,
             BarrierPosition = barrier,
             BarrierYaw = barrierYaw,
             Spinners = spinners,
@@ -158,14 +175,41 @@ internal static class LandscapeWorld
     }
 
     /// <summary>A road piece driven out on one side and back on the other.</summary>
-    private static Vector3[] Loop(RoadPiece piece)
+    /// <summary>Metres a traffic loop keeps from every mission place (start, pickup, squad, camp),
+    /// so no vehicle enters a pickup or destination zone or stands where the squad walks.</summary>
+    public const float TrafficClearance = 32f;
+
+    /// <summary>The longest run of the piece's points clear of every mission place by
+    /// <see cref="TrafficClearance"/>, when it is at least 120 m long.</summary>
+    private static (int From, int To)? ClearStretch(RoadPiece piece, Vector2[] missionSpots)
     {
+        int bestFrom = 0, bestTo = -1, from = -1;
+        for (int i = 0; i <= piece.Points.Length; i++)
+        {
+            bool clear = i < piece.Points.Length && Array.TrueForAll(missionSpots, m => Vector2.Distance(m, piece.Points[i]) > TrafficClearance);
+            if (clear && from < 0) from = i;
+            if (!clear && from >= 0)
+            {
+                if (i - 1 - from > bestTo - bestFrom) (bestFrom, bestTo) = (from, i - 1);
+                from = -1;
+            }
+        }
+        if (bestTo < 0 || piece.Distances[bestTo] - piece.Distances[bestFrom] < 120f) return null;
+        return (bestFrom, bestTo);
+    }
+
+    /// <summary>A there-and-back loop along the piece (all of it, or its points from..to), each way
+    /// in the right-hand lane, turning at the ends.</summary>
+    private static Vector3[] Loop(RoadPiece piece, int from = 0, int to = -1)
+    {
+        if (to < 0) to = piece.Points.Length - 1;
         var there = new List<Vector3>();
         var back = new List<Vector3>();
-        for (int i = 0; i < piece.Points.Length; i += 3)
+        for (int i = from; i <= to; i += 3)
         {
             var t = piece.Tangents[i];
-            var side = new Vector2(t.Y, -t.X) * 2.6f;
+            // Left is +x of a heading along +z (the world is right-handed): the right lane is this side.
+            var side = new Vector2(-t.Y, t.X) * 2.6f;
             var c = piece.Points[i];
             there.Add(new Vector3(c.X + side.X, piece.Heights[i], c.Y + side.Y));
             back.Add(new Vector3(c.X - side.X, piece.Heights[i], c.Y - side.Y));

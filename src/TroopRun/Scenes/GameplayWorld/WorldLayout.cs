@@ -58,6 +58,9 @@ public sealed class WorldLayout
     public required Vector3 HelicopterTrigger { get; init; }
     public required Vector3 HelicopterStart { get; init; }
     public required Vector3 HelicopterTarget { get; init; }
+
+    /// <summary>More helicopters over other levels' roads, each revealed by its own trigger.</summary>
+    public IReadOnlyList<HelicopterPlace> MoreHelicopters { get; init; } = [];
     public required Vector3 BarrierPosition { get; init; }
     public required float BarrierYaw { get; init; }
     public required IReadOnlyList<Vector3> Spinners { get; init; }
