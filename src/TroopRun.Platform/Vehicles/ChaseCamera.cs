@@ -26,8 +26,9 @@ public sealed record CameraRig(float Distance, float Height, float LookHeight, f
 /// <para>The eye never goes inside anything: the colliders of <see cref="Obstacles"/> (the ground,
 /// buildings) pull it in toward the truck, but never closer than the truck's own box allows (it
 /// climbs over the truck instead); it stays above the ground; and the other colliders (traffic,
-/// props), which the view passes through, lift the eye over them or push it clear only while the eye
-/// would be inside one.</para>
+/// props), which the view passes through, raise the eye smoothly as they come near, push it clear
+/// if it would still be inside one, and are drawn see-through while they stand between the eye and
+/// the truck.</para>
 /// <para>Reversing for <see cref="ReverseLookDelay"/> seconds, the following views swing round
 /// smoothly to look where the truck goes; driving on again brings them back behind.</para>
 /// </summary>
@@ -83,6 +84,9 @@ public sealed class ChaseCamera : Component
     /// <summary>Highest lift over something the view passes through before the eye is pulled in instead.</summary>
     public float MaxLift = 3f;
 
+    /// <summary>Traffic and props between the eye and the truck are drawn see-through.</summary>
+    public bool FadeOccluders = true;
+
     /// <summary>False: the player's devices do not change the view or look around (tools and tests).</summary>
     public bool ReadInput = true;
 
@@ -102,6 +106,10 @@ public sealed class ChaseCamera : Component
 
     private VehicleController? listening;
     private Action? onPlaced;
+    private readonly OccluderFade fade = new();
+
+    /// <summary>What is drawn see-through now because it stands between the eye and the truck (null: nothing).</summary>
+    public GameObject? Faded => fade.Current;
 
     /// <summary>The point the camera looks at, after smoothing.</summary>
     public Vector3 LookPoint => look.Position;
@@ -160,10 +168,12 @@ public sealed class ChaseCamera : Component
     protected override void OnActiveChanged(bool active)
     {
         if (active) placed = false;
+        else fade.Restore();
     }
 
     protected override void OnDestroyed()
     {
+        fade.Restore();
         if (listening != null && onPlaced != null) listening.Placed -= onPlaced;
         listening = null;
     }
@@ -315,6 +325,23 @@ public sealed class ChaseCamera : Component
         }
 
         Transform.SetPositionAndRotation(from, Vec.LookRotation(at - from, Vec.Up, Transform.Rotation));
+        FadeWhatHides(truckPosition, truckRotation, from, body);
+    }
+
+    /// <summary>Traffic or a prop between the eye and the truck is drawn see-through.</summary>
+    private void FadeWhatHides(Vector3 truckPosition, Quaternion truckRotation, Vector3 eye, RigidBody? truck)
+    {
+        var others = ~Obstacles;
+        GameObject? occluder = null;
+        if (FadeOccluders && others != ColliderLayers.None)
+        {
+            var centre = truck?.GameObject.GetComponent<BoxCollider>()?.Center ?? DefaultBoxCentre;
+            var toTruck = truckPosition + Vector3.Transform(centre, truckRotation) - eye;
+            float length = toTruck.Length();
+            if (length > 1e-3f && Engine.Physics.Raycast(eye, toTruck, length, out var hit, others, truck))
+                occluder = OccluderFade.OwnerOf(hit.Collider);
+        }
+        fade.Show(occluder);
     }
 
     /// <summary>An offset from the truck turned by the player's look: looking right swings it round
@@ -332,6 +359,7 @@ public sealed class ChaseCamera : Component
 
     private void FollowCab(Vector3 truckPosition, Quaternion truckRotation)
     {
+        fade.Show(null);
         // The driver's head is part of the cab: no lag, only the player's look.
         var eye = truckPosition + Vector3.Transform(CabEye, truckRotation);
         var turn = Quaternion.CreateFromYawPitchRoll(-lookYaw, lookPitch + CabLookDown * (MathF.PI / 180f), 0f);

@@ -42,7 +42,7 @@ internal static class CameraReport
 
     private static void Levels(TextWriter output, CultureInfo inv)
     {
-        output.WriteLine("level  first: eye-truck(m) facing  first 1.2 s: farthest(m)  frames: in truck  in other  squad cam in  biggest jump(m) at(s)  of the eye from the truck(m) at(s)  result");
+        output.WriteLine("level  first: eye-truck(m) facing  first 1.2 s: farthest(m)  frames: in truck  in other  squad cam in  biggest jump(m) at(s)  of the eye from the truck(m) at(s)  result     frames with something see-through");
         int totalInTruck = 0, totalInOther = 0, totalSquad = 0;
         float worstJump = 0f, worstFirst = 0f, worstRelative = 0f;
         for (int level = 1; level <= LevelTable.LevelCount; level++)
@@ -64,7 +64,8 @@ internal static class CameraReport
             float facing = Vector3.Dot(chase.Transform.Forward, Vector3.Normalize(truck.Position - chase.Transform.Position));
             worstFirst = MathF.Max(worstFirst, firstDistance);
             float farthest = firstDistance;
-            int inTruck = 0, inOther = 0, squadIn = 0;
+            int inTruck = 0, inOther = 0, squadIn = 0, fadedFrames = 0;
+            var fadedNames = new SortedSet<string>(StringComparer.Ordinal);
             float jump = 0f, jumpAt = 0f;
             Vector3 p1 = chase.Transform.Position, p2 = p1;
             Vector3 r1 = p1 - truck.Position, r2 = r1;
@@ -82,6 +83,11 @@ internal static class CameraReport
                 {
                     if (chase.View != CameraView.Cab && InsideBox(eye, truck, box)) inTruck++;
                     if (InsideOther(physics, eye, body)) inOther++;
+                    if (chase.Faded is { } faded)
+                    {
+                        fadedFrames++;
+                        fadedNames.Add(new string(faded.Name.TakeWhile(char.IsLetter).ToArray()));
+                    }
                     activeRun++;
                     // The change of the frame's motion: a steady glide is 0, a jump shows as its size.
                     var rel = eye - body.InterpolatedPose(host.Engine.Time.Interpolation).Position;
@@ -122,7 +128,7 @@ internal static class CameraReport
             worstJump = MathF.Max(worstJump, jump);
             worstRelative = MathF.Max(worstRelative, relJump);
             output.WriteLine(string.Create(inv,
-                $"{level,5}  {firstDistance,19:0.0} {facing,6:0.00}  {farthest,24:0.0}  {inTruck,15}  {inOther,8}  {squadIn,12}  {jump,15:0.000} {jumpAt,5:0.0}  {relJump,28:0.000} {relJumpAt,5:0.0}  {auto.Current.ToString().ToLowerInvariant()}"));
+                $"{level,5}  {firstDistance,19:0.0} {facing,6:0.00}  {farthest,24:0.0}  {inTruck,15}  {inOther,8}  {squadIn,12}  {jump,15:0.000} {jumpAt,5:0.0}  {relJump,28:0.000} {relJumpAt,5:0.0}  {auto.Current.ToString().ToLowerInvariant(),-9}  {fadedFrames,6} {string.Join(",", fadedNames)}"));
         }
         output.WriteLine(string.Create(inv,
             $"all levels: first frame at most {worstFirst:0.0} m from the truck; {totalInTruck} frames with the eye in the truck, {totalInOther} in something else, {totalSquad} for the squad camera; biggest jump {worstJump:0.000} m, of the eye from the truck {worstRelative:0.000} m"));

@@ -164,6 +164,8 @@ public class ChaseCameraTests
         return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
     }
 
+    private static readonly Rendering.Material Paint = new(new Rendering.Color32(200, 60, 40)) { Name = "bus paint" };
+
     /// <summary>Moves its object along x at a steady speed every frame (a kinematic body: traffic).</summary>
     private sealed class Shuttle : Component
     {
@@ -183,15 +185,28 @@ public class ChaseCameraTests
             bus.AddComponent(new RigidBody { MotionType = MotionType.Kinematic, UseGravity = false });
             bus.AddComponent(new BoxCollider { Size = new Vector3(12f, 6f, 2.5f), Center = new Vector3(0f, 3f, 0f), Layer = ColliderLayers.Vehicle });
             bus.AddComponent<Shuttle>();
+            var body = scene.Create("BusBody", bus);
+            body.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+            body.AddComponent(new Rendering.MeshRenderer(Rendering.Mesh.Box(new Vector3(12f, 6f, 2.5f)), Paint));
         });
         camera.Obstacles = ColliderLayers.All & ~ColliderLayers.Vehicle;
         var physics = host.Engine.Physics;
         float nearest = float.MaxValue, biggestStep = 0f;
         var last = camera.Transform.Position;
+        var look = host.Engine.Scenes.Active!.Find("BusBody")!.GetComponent<Rendering.MeshRenderer>()!;
+        int fadedFrames = 0;
         for (int i = 0; i < 8 * 60; i++)
         {
             host.Step();
             var eye = camera.Transform.Position;
+            // While it stands between, the bus is drawn see-through; its own paint comes back after.
+            if (camera.Faded != null)
+            {
+                fadedFrames++;
+                Assert.Equal("Bus", camera.Faded.Name);
+                Assert.True(look.Material.Transparent);
+            }
+            else Assert.Same(Paint, look.SharedMaterial);
             Assert.False(physics.CheckSphere(eye, 0.05f, out var inside, ColliderLayers.All, truck.Body), $"frame {i}: the eye is inside {inside?.GameObject.Name}");
             Assert.False(InsideTruck(truck, eye), $"frame {i}: the eye is inside the truck");
             nearest = MathF.Min(nearest, Vector3.Distance(eye, truck.Transform.Position));
@@ -199,6 +214,7 @@ public class ChaseCameraTests
             last = eye;
         }
         Assert.True(nearest > 8f, $"pulled in to {nearest:0.0} m");
+        if (z > -6f) Assert.InRange(fadedFrames, 30, 150);   // 12 m of bus at 8 m/s
         // Rising over the bus as it comes, not jumping onto its roof.
         Assert.True(biggestStep < 0.15f, $"a frame step of {biggestStep:0.00} m");
     }
