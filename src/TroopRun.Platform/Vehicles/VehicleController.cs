@@ -247,6 +247,7 @@ public sealed class VehicleController : Component
         float speed = velocity.Length();
         if (speed > 1e-3f) b.AddForce(-velocity * (speed * Settings.DragArea));
 
+        if (parked) LimitParkedSlide(b, dt);
         LimitRoll(b, nose);
         SpinFreeWheels(dt);
     }
@@ -531,6 +532,18 @@ public sealed class VehicleController : Component
         if (len < 1e-3f) return 0f;
         var flatVelocity = velocity - normal * Vector3.Dot(velocity, normal);
         return Vector3.Dot(flatVelocity, flatNose / len);
+    }
+
+    /// <summary>A parked truck on ground too steep for its tyres to hold slides, but no faster
+    /// than <see cref="VehicleSettings.MaxParkedSlide"/>: the brakes stay on.</summary>
+    private void LimitParkedSlide(RigidBody b, float dt)
+    {
+        // Aim a little under the limit: gravity adds its share again within the step.
+        var v = b.Velocity;
+        float speed = v.Length();
+        float max = MathF.Max(0f, Settings.MaxParkedSlide - 0.2f);
+        if (speed <= max) return;
+        b.AddForce(-v / speed * (b.Mass * (speed - max) / dt));
     }
 
     private void LimitRoll(RigidBody b, Vector3 nose)

@@ -19,6 +19,10 @@ public sealed class VehicleSettings
     /// back per step (squared steps): a stiff spring that keeps it from creeping.</summary>
     public float HoldPull = 0.05f;
 
+    /// <summary>Where the ground is too steep for the parked tyres to hold, the truck slides no
+    /// faster than this, m/s (5 km/h).</summary>
+    public float MaxParkedSlide = 5f / 3.6f;
+
     /// <summary>Bounce frequency of the loaded body on its springs, Hz.</summary>
     public float SuspensionFrequency = 1.5f;
 

@@ -2,12 +2,13 @@ using System.Numerics;
 using TroopRun.Platform.Hosting;
 using TroopRun.Platform.Input;
 using TroopRun.Platform.Vehicles;
+using Xunit.Abstractions;
 
 namespace TroopRun.Platform.Tests.Vehicles;
 
 /// <summary>What the truck does off the pedals: it slows down on its own, holds where it stops,
 /// holds its speed down a long grade; and what the handbrake and foot brake do from 60 km/h.</summary>
-public class CoastingAndHoldingTests
+public class CoastingAndHoldingTests(ITestOutputHelper output)
 {
     private static void UpTo60(HeadlessHost host, VehicleController truck)
     {
@@ -28,6 +29,7 @@ public class CoastingAndHoldingTests
             if (below30 < 0f && truck.SpeedKmh < 30f) below30 = i * 0.02f;
             if (truck.SpeedKmh < 0.1f) stopped = i * 0.02f;
         }
+        output.WriteLine($"lifting off at 60 km/h: below 30 km/h after {below30:F1} s, stopped after {stopped:F1} s");
         Assert.InRange(below30, 5f, 15f);
         Assert.InRange(stopped, below30, 45f);
         Assert.True(truck.Parked);
@@ -51,6 +53,7 @@ public class CoastingAndHoldingTests
             host.Step(1, 0.02);
             fastest = MathF.Max(fastest, truck.SpeedKmh);
         }
+        output.WriteLine($"9.5 % down, no pedal, from 55 km/h: fastest {fastest:F1} km/h, {truck.SpeedKmh:F1} km/h after 12 s");
         Assert.True(fastest < 60f, $"ran up to {fastest} km/h");
         Assert.True(truck.SpeedKmh > 20f, "the engine brake should hold a speed, not stop it");
     }
@@ -75,9 +78,30 @@ public class CoastingAndHoldingTests
             fastest = MathF.Max(fastest, truck.SpeedKmh);
         }
         float moved = Vector3.Distance(settled, truck.Transform.Position);
+        output.WriteLine($"parked nose down on {degrees} degrees{(handbrake ? " with the handbrake" : "")}: moved {moved * 100f:F1} cm in 10 s, fastest {fastest:F2} km/h");
         Assert.True(moved < 0.05f, $"moved {moved} m on {degrees} degrees");
         Assert.True(fastest < 5f);
         Assert.Equal('N', truck.Selector);
+    }
+
+    [Theory]
+    [InlineData(36f)]
+    [InlineData(42f)]
+    public void Parked_nose_down_on_ground_too_steep_to_hold_it_slides_no_faster_than_5_kmh(float degrees)
+    {
+        using var host = VehicleWorld.OnSlope(out var truck, degrees, yaw: 180f);
+        host.Seconds(0.5f);
+        var settled = truck.Transform.Position;
+        float fastest = 0f;
+        for (int i = 0; i < 10 * 50; i++)
+        {
+            host.Step(1, 0.02);
+            fastest = MathF.Max(fastest, truck.Body!.Velocity.Length() * 3.6f);
+        }
+        float moved = Vector3.Distance(settled, truck.Transform.Position);
+        output.WriteLine($"parked nose down on {degrees} degrees: slid {moved:F1} m in 10 s, fastest {fastest:F2} km/h");
+        Assert.True(fastest <= 5.2f, $"slid at {fastest} km/h");
+        Assert.True(truck.Parked);
     }
 
     [Fact]
@@ -104,6 +128,7 @@ public class CoastingAndHoldingTests
         var start = truck.Transform.Position;
         Assert.True(host.StepUntil(() => truck.SpeedKmh < 0.1f, 1500));
         var run = truck.Transform.Position - start;
+        output.WriteLine($"{(pedal == Key.S ? "foot brake" : "handbrake")} from 60 km/h: {new Vector2(run.X, run.Z).Length():F1} m, {run.X:F2} m sideways");
         Assert.InRange(new Vector2(run.X, run.Z).Length(), min, max);
         Assert.True(MathF.Abs(run.X) < 0.5f, "pulled to one side");
     }
@@ -132,6 +157,7 @@ public class CoastingAndHoldingTests
             }
             return truck.SpeedKmh < 0.1f;
         }, 1500);
+        output.WriteLine($"{(pedal == Key.S ? "foot brake" : "handbrake")} from 60 km/h on full lock: the tail steps out up to {worst:F0} degrees");
         if (tailOut) Assert.True(worst > 30f, $"slid at most {worst} degrees");
         else Assert.True(worst < 15f, $"slid {worst} degrees");
     }
