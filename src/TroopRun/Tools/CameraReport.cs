@@ -16,7 +16,9 @@ namespace TroopRun.Tools;
 /// Measures the driving camera on the real levels, headless, in memory (nothing is saved): the
 /// first frames of each level, the eye inside the truck or anything else and the biggest jump
 /// between frames while the twenty levels are played by autoplay, the pose at the same game time
-/// with frames of 1/20, 1/60 and 1/144 s, and the view while reversing. Prints a table.
+/// with frames of 1/20, 1/60 and 1/144 s, and the view while reversing. Prints a table; exits 1
+/// when a first frame is more than 15 m from the truck, the eye was inside something, or the
+/// frame lengths disagree by 5 cm or more.
 /// </summary>
 internal static class CameraReport
 {
@@ -25,10 +27,10 @@ internal static class CameraReport
     public static int Run(TextWriter output)
     {
         var inv = CultureInfo.InvariantCulture;
-        Levels(output, inv);
-        FrameRates(output, inv);
+        bool ok = Levels(output, inv);
+        ok &= FrameRates(output, inv);
         Reversing(output, inv);
-        return 0;
+        return ok ? 0 : 1;
     }
 
     private static HeadlessHost Host(int level, bool autoplay, MemoryPreferenceStore store, double frameTime = 1.0 / 60)
@@ -40,7 +42,8 @@ internal static class CameraReport
         { FrameTime = frameTime };
     }
 
-    private static void Levels(TextWriter output, CultureInfo inv)
+    /// <summary>False when a first frame stands more than 15 m from the truck or the eye was ever inside something.</summary>
+    private static bool Levels(TextWriter output, CultureInfo inv)
     {
         output.WriteLine("level  first: eye-truck(m) facing  first 1.2 s: farthest(m)  frames: in truck  in other  squad cam in  biggest jump(m) at(s)  of the eye from the truck(m) at(s)  result     frames with something see-through");
         int totalInTruck = 0, totalInOther = 0, totalSquad = 0;
@@ -133,6 +136,7 @@ internal static class CameraReport
         output.WriteLine(string.Create(inv,
             $"all levels: first frame at most {worstFirst:0.0} m from the truck; {totalInTruck} frames with the eye in the truck, {totalInOther} in something else, {totalSquad} for the squad camera; biggest jump {worstJump:0.000} m, of the eye from the truck {worstRelative:0.000} m"));
         output.WriteLine();
+        return worstFirst <= 15f && totalInTruck == 0 && totalInOther == 0 && totalSquad == 0;
     }
 
     private static bool InsideBox(Vector3 point, Transform truck, BoxCollider box)
@@ -150,9 +154,11 @@ internal static class CameraReport
             && hit.Point.Y > point.Y;
     }
 
-    private static void FrameRates(TextWriter output, CultureInfo inv)
+    /// <summary>False when, with the truck's motion the same, the camera differs by 5 cm or more.</summary>
+    private static bool FrameRates(TextWriter output, CultureInfo inv)
     {
         output.WriteLine("level  seconds  largest difference of the camera's position at the same game time (m): 1/20 vs 1/60, 1/144 vs 1/60  (truck)");
+        bool ok = true;
         foreach (int level in new[] { 2, 3, 8, 10, 12, 17 })
         {
             const double seconds = 40;
@@ -170,8 +176,10 @@ internal static class CameraReport
                 truckDiff = MathF.Max(truckDiff, MathF.Max(Vector3.Distance(truck60[i], truck20[i]), Vector3.Distance(truck60[i], truck144[i])));
             }
             output.WriteLine(string.Create(inv, $"{level,5}  {seconds,7:0}  {d20,10:0.000}  {d144,10:0.000}   truck {truckDiff:0.000000} m"));
+            if (truckDiff < 0.01f && (d20 >= 0.05f || d144 >= 0.05f)) ok = false;
         }
         output.WriteLine();
+        return ok;
     }
 
     /// <summary>Keys held in each quarter second of the scripted drive: throttle throughout, a
