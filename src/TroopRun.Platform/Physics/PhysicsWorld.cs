@@ -392,13 +392,23 @@ public sealed class PhysicsWorld
     {
         var j = world.CreateRigidBody();
         j.MotionType = Jitter2.Dynamics.MotionType.Static;
+        // A new body starts awake and a static one only falls asleep after its deactivation time:
+        // until then every step refits the bounding box of each of its shapes (the terrain's 65k
+        // triangles cost 4-5 ms a step). Asleep at once, its shapes enter the tree as resting proxies.
+        j.DeactivationTime = TimeSpan.Zero;
+        j.SetActivationState(false);
         j.Tag = col;
         col.StaticBody = j;
         PlaceStatic(col, j);
         scratchShapes.Clear();
         JVector offset = col is MeshCollider ? Vector3.Zero : col.Center * col.Transform.LossyScale;
         col.CreateShapes(scratchShapes, offset, JMatrix.Identity, col.Transform.LossyScale);
-        if (scratchShapes.Count > 0) j.AddShapes(scratchShapes, MassInertiaUpdateMode.Preserve);
+        if (scratchShapes.Count > 0)
+        {
+            j.AddShapes(scratchShapes, MassInertiaUpdateMode.Preserve);
+            // The body's sleep takes effect at the next step: its shapes rest in the tree from now.
+            for (int i = 0; i < scratchShapes.Count; i++) world.DynamicTree.DeactivateProxy(scratchShapes[i]);
+        }
         col.Shapes.AddRange(scratchShapes);
         scratchShapes.Clear();
         col.Body = null;

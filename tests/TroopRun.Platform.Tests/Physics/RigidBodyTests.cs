@@ -62,6 +62,30 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void Static_colliders_rest_in_the_broad_phase_from_their_first_step()
+    {
+        // Each active proxy is refitted every step: a terrain's triangles left active cost
+        // milliseconds a step until their body fell asleep a second later.
+        RigidBody body = null!;
+        using var host = Host(scene =>
+        {
+            Terrain(scene, Flat.Value);
+            StaticBox(scene, "wall", new Vector3(5f, 1f, 0f), new Vector3(1f, 2f, 4f));
+            StaticBox(scene, "zone", new Vector3(-5f, 1f, 0f), new Vector3(3f), trigger: true);
+            body = Body(scene, "crate", new Vector3(0f, 3f, 0f), Box(new Vector3(1f)), mass: 20f);
+        });
+        var tree = host.Engine.Physics.Jitter.DynamicTree;
+        Assert.True(tree.Proxies.Count > 800, $"{tree.Proxies.Count} proxies");
+        for (int i = 0; i < 3; i++)
+        {
+            host.Step();
+            Assert.Equal(1, tree.Proxies.ActiveCount);
+        }
+        host.Step(240);
+        Assert.Equal(0.5f, body.Transform.Position.Y, 0.05f);
+    }
+
+    [Fact]
     public void A_kept_awake_body_never_sleeps()
     {
         RigidBody body = null!;
