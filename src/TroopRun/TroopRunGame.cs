@@ -17,12 +17,15 @@ public sealed class TroopRunGame : IGame
 
     public GameSettings Settings { get; }
 
+    public void PrepareWindow(HostOptions options, Platform.Storage.IPreferenceStore store, Log log) =>
+        Frontend.SettingsApply.PrepareWindow(options, store, log);
+
     public void Configure(Engine engine)
     {
         // The engine's advert services know nothing of the game: they take their switch as an option.
         if (Settings.NoAds) engine.Options[VideoAdService.NoAdsOption] = "1";
         if (Settings.Level is int level) engine.Preferences.SetInt(SavedKeys.CurrentLevel, level);
-        Frontend.GraphicsPresets.Apply(engine, Settings.Graphics);
+        Frontend.SettingsApply.Start(engine, Settings.Graphics);
 
         // Each scene is handed the settings it uses.
         var settings = Settings;

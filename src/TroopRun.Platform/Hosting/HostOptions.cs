@@ -29,6 +29,10 @@ public sealed class HostOptions
     /// <summary>Window host: frames per second to hold; 0 runs unlimited.</summary>
     public int TargetFps { get; set; }
 
+    /// <summary>The window's size when it opens (0: the default 1280 x 720).</summary>
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+
     /// <summary>Window host: the 3D view's fraction of the window size (0.25..1).</summary>
     public float RenderScale { get; set; } = 1f;
 

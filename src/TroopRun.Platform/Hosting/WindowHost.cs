@@ -59,13 +59,15 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.SetTraceLogCallback(&OnRaylibLog);
 
+        game.PrepareWindow(options, session.Store, log);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         // The icon is painted on a worker while the window and its GL context come up.
         var icons = options.Icon is { } paint ? Task.Run(() => PaintIcons(paint)) : null;
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.InitWindow(options.WindowWidth >= 320 ? options.WindowWidth : DefaultWidth,
+            options.WindowHeight >= 180 ? options.WindowHeight : DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("the window could not be opened (no usable OpenGL 3.3 display?)");
@@ -257,6 +259,8 @@ public static class WindowHost
             this.log = log;
             ui = UiSystem.Of(engine);
             render = Render;
+            vsync = options.VSync;
+            frameLimit = Math.Max(0, options.TargetFps);
         }
 
         public int Run()
@@ -266,7 +270,14 @@ public static class WindowHost
             while (!engine.QuitRequested && !Raylib.WindowShouldClose())
             {
                 if (options.MaxFrames is long max && frames >= max) break;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                    borderless = !borderless;
+                    graphics.Borderless = borderless;
+                    graphics.ReportFullscreenToggled(borderless);
+                }
+                ApplyWindowSettings();
                 long now = Stopwatch.GetTimestamp();
                 double delta = (now - last) / (double)Stopwatch.Frequency;
                 last = now;
@@ -291,6 +302,40 @@ public static class WindowHost
             }
             else log.Info($"window closed after {frames} frames");
             return engine.ExitCode ?? (screenshotFailed ? 1 : 0);
+        }
+
+        private bool borderless, vsync;
+        private int frameLimit = -1, lastWidth, lastHeight;
+
+        /// <summary>Takes the game's window settings (fullscreen, frame limit, vsync) when they
+        /// change, and reports a new windowed size. A few comparisons a frame when nothing changes.</summary>
+        private void ApplyWindowSettings()
+        {
+            if (graphics.Borderless is bool wantBorderless && wantBorderless != borderless)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                borderless = wantBorderless;
+            }
+            int fps = graphics.FrameLimit ?? Math.Max(0, options.TargetFps);
+            if (fps != frameLimit)
+            {
+                Raylib.SetTargetFPS(Math.Max(0, fps));
+                frameLimit = fps;
+            }
+            bool wantVsync = graphics.VSync ?? options.VSync;
+            if (wantVsync != vsync)
+            {
+                if (wantVsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                vsync = wantVsync;
+            }
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (!borderless && (w != lastWidth || h != lastHeight) && w > 0 && h > 0)
+            {
+                if (lastWidth != 0) graphics.ReportWindowedSize(w, h);
+                lastWidth = w;
+                lastHeight = h;
+            }
         }
 
         /// <summary>How long the process took to show its first frame: the start-up a player waits through.</summary>

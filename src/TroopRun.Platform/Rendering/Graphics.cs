@@ -81,6 +81,28 @@ public sealed class Graphics
     /// <summary>True while a window draws this engine.</summary>
     public bool HasWindow { get; internal set; }
 
+    /// <summary>Frames a second the window host holds to (0: as fast as it can; null: the
+    /// command line's choice). Applied from the next frame.</summary>
+    public int? FrameLimit { get; set; }
+
+    /// <summary>Wait for the display's refresh (null: the command line's choice). Applied live.</summary>
+    public bool? VSync { get; set; }
+
+    /// <summary>Borderless fullscreen (true) or a window (false); null leaves the window as it is.
+    /// F11 switches it too and writes the new state here.</summary>
+    public bool? Borderless { get; set; }
+
+    /// <summary>Raised by the window host when the player resizes the window while it is not
+    /// fullscreen (width, height in pixels), so the size can be remembered.</summary>
+    public event Action<int, int>? WindowedSizeChanged;
+
+    /// <summary>Raised by the window host when F11 switches fullscreen (true: now fullscreen).</summary>
+    public event Action<bool>? FullscreenToggled;
+
+    internal void ReportWindowedSize(int width, int height) => WindowedSizeChanged?.Invoke(width, height);
+
+    internal void ReportFullscreenToggled(bool on) => FullscreenToggled?.Invoke(on);
+
     /// <summary>Window size in pixels (1280x720 headless).</summary>
     public int Width { get; internal set; } = 1280;
     public int Height { get; internal set; } = 720;

@@ -33,6 +33,10 @@ public sealed class Canvas : Scenes.Component
     /// HUDs whose arrow keys drive the truck.</summary>
     public bool KeyboardNavigation { get; set; } = true;
 
+    /// <summary>The canvas grows and shrinks with <see cref="UiSystem.UiScale"/> (the driving HUD,
+    /// whose parts sit in the corners). Menus and dialogs keep their fit to the window.</summary>
+    public bool FollowsUiScale { get; set; }
+
     /// <summary>Window pixels per canvas unit, from the last layout pass.</summary>
     public float Scale { get; private set; } = 1f;
 
@@ -56,9 +60,12 @@ public sealed class Canvas : Scenes.Component
         return (scale, Vector2.Zero, new RectangleF(0, 0, windowWidth / scale, windowHeight / scale));
     }
 
-    internal void Fit(float windowWidth, float windowHeight)
+    internal void Fit(float windowWidth, float windowHeight, float uiScale = 1f)
     {
-        var (scale, offset, area) = Fit(ReferenceSize, Scaling, windowWidth, windowHeight);
+        var reference = ReferenceSize;
+        // A bigger UI is a smaller reference fitted to the same window.
+        if (FollowsUiScale && uiScale > 0f && Scaling == CanvasScaling.Expand) reference /= uiScale;
+        var (scale, offset, area) = Fit(reference, Scaling, windowWidth, windowHeight);
         Scale = scale;
         Offset = offset;
         LayoutRect = area;

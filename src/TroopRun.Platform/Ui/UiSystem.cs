@@ -197,6 +197,15 @@ public sealed class UiSystem
         else backFrame = frame;
     }
 
+    private float uiScale = 1f;
+
+    /// <summary>Size of the canvases that follow it (<see cref="Canvas.FollowsUiScale"/>), 0.5..2.</summary>
+    public float UiScale
+    {
+        get => uiScale;
+        set => uiScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
     /// <summary>Lays out every active canvas for a window of the given size: afterwards each
     /// <see cref="UiRect"/> and <see cref="UiElement"/> holds its rectangle.</summary>
     public void Layout(float windowWidth, float windowHeight)
@@ -213,7 +222,7 @@ public sealed class UiSystem
             if (!canvas.IsActive) continue;
             // A canvas inside another canvas is laid out as part of it.
             if (canvas.GameObject.Parent?.GetComponentInParent<Canvas>() != null) continue;
-            canvas.Fit(windowWidth, windowHeight);
+            canvas.Fit(windowWidth, windowHeight, uiScale);
             Visit(canvas.GameObject, canvas.LayoutRect, canvas, null, root: true);
         }
     }

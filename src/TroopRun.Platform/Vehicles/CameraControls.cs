@@ -4,8 +4,8 @@ using TroopRun.Platform.Input;
 namespace TroopRun.Platform.Vehicles;
 
 /// <summary>
-/// The driving camera's own controls, read in one place: V on the keyboard or a click of the
-/// gamepad's right stick picks the next view; holding the right mouse button and moving the mouse,
+/// The driving camera's own controls, read in one place: the camera-view binding (V on the
+/// keyboard or a click of the gamepad's right stick unless rebound) picks the next view; holding the right mouse button and moving the mouse,
 /// or moving the right stick, looks around the truck.
 /// </summary>
 public static class CameraControls
@@ -16,8 +16,12 @@ public static class CameraControls
     /// <summary>Radians per second of look at full stick.</summary>
     public const float StickRadiansPerSecond = 2.4f;
 
-    public static bool NextView(IInput input) =>
-        input.GetKeyDown(Key.V) || input.GamepadAvailable && input.GetGamepadButtonDown(GamepadButton.RightStick);
+    public static bool NextView(IInput input) => NextView(input, defaults);
+
+    /// <summary>The player's camera-view key or gamepad control went down.</summary>
+    public static bool NextView(IInput input, InputBindings bindings) => bindings.Pressed(input, InputAction.CameraView);
+
+    private static readonly InputBindings defaults = new();
 
     /// <summary>How far to turn the look this frame (x: yaw to the right, y: pitch down, radians),
     /// and whether the player is looking around at all (false: the look returns to straight).

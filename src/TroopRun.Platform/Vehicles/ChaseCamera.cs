@@ -200,7 +200,7 @@ public sealed class ChaseCamera : Component
     private void ReadControls()
     {
         var input = Engine.Input;
-        if (CameraControls.NextView(input)) View = NextView(view);
+        if (CameraControls.NextView(input, Input.InputBindings.For(Engine))) View = NextView(view);
         float dt = Time.UnscaledDeltaTime;
         if (CameraControls.Look(input, dt, ref lastMouse, out var turn))
         {

@@ -280,7 +280,7 @@ public sealed class VehicleController : Component
                     ? Math.Clamp(input.MousePosition.X / input.WindowSize.X, 0f, 1f) : 0.5f;
             }
             tiltWasOn = TiltSteering;
-            var player = DriverControls.Read(Engine.Input, OnScreen, TiltSteering, TiltCentre, out digital, out float tilt);
+            var player = DriverControls.Read(Engine.Input, Input.InputBindings.For(Engine), OnScreen, TiltSteering, TiltCentre, out digital, out float tilt);
             TiltReading = tilt;
             wish = VehicleInput.Combine(player, ExternalInput);
             if (ExternalInput.Steer != 0f) digital = false;

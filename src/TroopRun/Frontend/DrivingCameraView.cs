@@ -33,16 +33,16 @@ public sealed class DrivingCameraView : Component
 
     protected override void OnSceneStart()
     {
-        var store = Engine.Preferences;
-        string stored = store.GetString(SavedKeys.CameraView);
+        var settings = PlayerSettings.For(Engine);
+        string? stored = settings.CameraViewName;
         CameraView view;
-        if (!store.HasKey(SavedKeys.CameraView)) view = Default;
+        if (stored == null) view = Default;
         else if (Parse(stored) is { } known) view = known;
         else
         {
             Log.Warning($"Saved camera view '{stored}' is not one of {string.Join(", ", Names)}; using {NameOf(Default)}");
             view = Default;
-            store.SetString(SavedKeys.CameraView, NameOf(view));
+            settings.CameraViewName = NameOf(view);
         }
         Camera.View = view;
         onChanged ??= Save;
@@ -54,5 +54,5 @@ public sealed class DrivingCameraView : Component
         if (onChanged != null) Camera.ViewChanged -= onChanged;
     }
 
-    private void Save(CameraView view) => Engine.Preferences.SetString(SavedKeys.CameraView, NameOf(view));
+    private void Save(CameraView view) => PlayerSettings.For(Engine).CameraViewName = NameOf(view);
 }

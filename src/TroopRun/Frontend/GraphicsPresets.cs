@@ -52,9 +52,18 @@ public static class GraphicsPresets
     /// <summary>The saved preset; medium when none is saved or the saved name is not a preset.</summary>
     public static GraphicsPreset Saved(IPreferenceStore store) => Find(store.GetString(SavedKeys.GraphicsPreset)) ?? Medium;
 
-    /// <summary>What this run uses: the command line's choice when it names a preset, else the saved one.</summary>
+    /// <summary>What this run uses: the command line's choice when it names a preset, else the
+    /// player's settings (a preset, or "custom" values behind one).</summary>
     public static GraphicsPreset Effective(Engine engine) =>
-        overrides.TryGetValue(engine, out var chosen) ? chosen : Saved(engine.Preferences);
+        overrides.TryGetValue(engine, out var chosen) ? chosen : PlayerSettings.For(engine).Graphics();
+
+    /// <summary>The player changed a graphics setting: it replaces any command-line choice for the
+    /// rest of the run and takes effect from the next frame.</summary>
+    public static void ApplySettings(Engine engine)
+    {
+        overrides.Remove(engine);
+        Apply(PlayerSettings.For(engine).Graphics(), Graphics.For(engine));
+    }
 
     /// <summary>Puts the run's preset into the engine's renderer settings (at start-up):
     /// <paramref name="commandLine"/> when it names a preset, else the saved one.</summary>
@@ -71,9 +80,8 @@ public static class GraphicsPresets
     /// rest of the run and takes effect from the next frame.</summary>
     public static void Choose(Engine engine, GraphicsPreset preset)
     {
-        engine.Preferences.SetString(SavedKeys.GraphicsPreset, preset.Name);
-        overrides.Remove(engine);
-        Apply(preset, Graphics.For(engine));
+        PlayerSettings.For(engine).SetPreset(preset.Name);
+        ApplySettings(engine);
     }
 
     /// <summary>The preset after <paramref name="current"/>, wrapping from high back to low.</summary>

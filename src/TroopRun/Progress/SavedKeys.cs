@@ -41,7 +41,10 @@ public static class SavedKeys
     /// <summary>int, 1: sound on; any other value: sound off (written as 1 at the first launch).</summary>
     public const string Sound = "SoundOnOrOff";
 
-    /// <summary>string, the game's own graphics preset ("low", "medium", "high"); absent: medium.</summary>
+    /// <summary>string, the game's own graphics preset ("low", "medium", "high", or "custom" once a
+    /// value behind it was changed: then <see cref="ViewDistance"/>, <see cref="Detail"/> and
+    /// <see cref="RenderScale"/> hold the values); absent: medium. All the settings below are read
+    /// and written by <see cref="PlayerSettings"/> only.</summary>
     public const string GraphicsPreset = "TroopRun.Graphics";
 
     /// <summary>int, 1: the minimap keeps north up; 0 (the default, also when absent): it turns
@@ -55,6 +58,61 @@ public static class SavedKeys
     /// <summary>string, the game's own driving-camera view ("chase", "far-chase", "cab", "high");
     /// absent: chase. Written and read by DrivingCameraView.</summary>
     public const string CameraView = "TroopRun.CameraView";
+
+    /// <summary>int, metres the view reaches, 300 to 1200 (read with a custom preset; default: the medium preset's).</summary>
+    public const string ViewDistance = "TroopRun.ViewDistance";
+
+    /// <summary>string, the detail step "low", "medium" or "high" (read with a custom preset; default medium).</summary>
+    public const string Detail = "TroopRun.Detail";
+
+    /// <summary>int, percent of the window the 3D view is drawn at, 50 to 100 (read with a custom preset).</summary>
+    public const string RenderScale = "TroopRun.RenderScale";
+
+    /// <summary>int, 1: four-sample anti-aliasing when the window opens; 0 (default): none.</summary>
+    public const string AntiAliasing = "TroopRun.AntiAliasing";
+
+    /// <summary>int, frames a second at most: 30, 60, 120, or 0 (default) for unlimited.</summary>
+    public const string FrameLimit = "TroopRun.FrameLimit";
+
+    /// <summary>int, 1: wait for the display's refresh; 0 (default): do not.</summary>
+    public const string VSync = "TroopRun.VSync";
+
+    /// <summary>int, 1: borderless fullscreen; 0 (default): a window.</summary>
+    public const string Fullscreen = "TroopRun.Fullscreen";
+
+    /// <summary>int, the window's last windowed width in pixels (320 to 16384); absent or 0: 1280.</summary>
+    public const string WindowWidth = "TroopRun.WindowWidth";
+
+    /// <summary>int, the window's last windowed height in pixels (180 to 16384); absent or 0: 720.</summary>
+    public const string WindowHeight = "TroopRun.WindowHeight";
+
+    /// <summary>int, percent size of the driving HUD, 80 to 150 (default 100).</summary>
+    public const string UiScale = "TroopRun.UiScale";
+
+    /// <summary>int, percent volumes 0 to 100 (default 100), under the sound on/off setting.</summary>
+    public const string MasterVolume = "TroopRun.MasterVolume";
+    public const string EngineVolume = "TroopRun.EngineVolume";
+    public const string EffectsVolume = "TroopRun.EffectsVolume";
+    public const string AmbienceVolume = "TroopRun.AmbienceVolume";
+
+    /// <summary>int, percent steering sensitivity of tilt and stick, 50 to 200 (default 100).</summary>
+    public const string SteeringSensitivity = "TroopRun.SteeringSensitivity";
+
+    /// <summary>int, percent of half the window the pointer strays before tilt steers, 0 to 20 (default 5).</summary>
+    public const string TiltDeadZone = "TroopRun.TiltDeadZone";
+
+    /// <summary>string, the speedometer's units "kmh" (default) or "mph".</summary>
+    public const string SpeedUnits = "TroopRun.SpeedUnits";
+
+    private const string KeyBindingPrefix = "TroopRun.Keys.";
+    private const string PadBindingPrefix = "TroopRun.Pad.";
+
+    /// <summary>string, the action's two keys by name separated by a space ("W Up"; "None" for an
+    /// empty slot); absent: the default keys.</summary>
+    public static string KeyBinding(TroopRun.Platform.Input.InputAction action) => KeyBindingPrefix + action.ToString();
+
+    /// <summary>string, the action's gamepad control by name ("RightTrigger", "None"); absent: the default.</summary>
+    public static string PadBinding(TroopRun.Platform.Input.InputAction action) => PadBindingPrefix + action.ToString();
 
     private const string CoinUnlockPrefix = "Level";
     private const string LevelAdvancePrefix = "Level_unlock";

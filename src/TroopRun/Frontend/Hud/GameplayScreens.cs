@@ -1,6 +1,7 @@
 using System.Numerics;
 using TroopRun.Frontend.Hud.Map;
 using TroopRun.Platform.Rendering;
+using TroopRun.Platform.Input;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Ui;
 using TroopRun.Platform.Vehicles;
@@ -50,6 +51,7 @@ public static class GameplayScreens
     {
         // Arrow keys steer the truck here, so they must not move a focus ring between buttons.
         var screen = PanelKit.Screen(scene, "PlayUi", 0, active: true, keyboardNavigation: false);
+        screen.GetComponent<Canvas>()!.FollowsUiScale = true;
 
         // Top left: pause and the level label.
         var pause = UiBuilder.IconButton(screen, "PauseButton", Sprite.Named("pause"), ButtonStyle.Hud, 84f);
@@ -86,9 +88,9 @@ public static class GameplayScreens
         var steeringIcon = steering.GameObject.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
         var lightsButton = UiBuilder.IconButton(screen, "LightsButton", Sprite.Named("headlights"), ButtonStyle.Hud, 84f);
         lightsButton.Rect().Place(UiAnchor.TopRight, -122f, 268f, 84f, 84f);
-        Caption(steering.GameObject, "C");
-        Caption(lightsButton.GameObject, "L");
-        Caption(pause.GameObject, "P");
+        Caption(steering.GameObject, InputAction.SteeringMode);
+        Caption(lightsButton.GameObject, InputAction.Lights);
+        Caption(pause.GameObject, InputAction.Pause);
 
         // Bottom: the arrows left, the pedals right, shown only while the arrows steer.
         var controls = UiBuilder.Group(screen, "ArrowControls");
@@ -221,11 +223,13 @@ public static class GameplayScreens
     }
 
     /// <summary>A small key letter in a button's corner.</summary>
-    private static void Caption(GameObject button, string key)
+    private static void Caption(GameObject button, InputAction action)
     {
-        var text = UiBuilder.Label(button, "Key", key, 18f, UiPalette.Sand);
+        var text = UiBuilder.Label(button, "Key", InputBindings.For(button.Engine).FirstKeyText(action), 18f, UiPalette.Sand);
         text.Rect().Place(UiAnchor.BottomRight, -5f, -2f, 22f, 22f);
         text.Outline = 1.5f;
+        text.ShrinkToFit = true;
+        text.GameObject.AddComponent(new KeyCaption { Label = text, Action = action });
     }
 
     public static PauseParts BuildPause(Scene scene)
@@ -241,6 +245,8 @@ public static class GameplayScreens
         help.WordWrap = false;
         var moreHelp = PanelKit.Line(card, "KeysHelpMore", KeysHelpMore, 526f, 18f, UiPalette.TextMuted);
         moreHelp.WordWrap = false;
+        help.GameObject.AddComponent(new KeyCaption { Label = help, Compose = KeyCaption.KeysHelpDriving });
+        moreHelp.GameObject.AddComponent(new KeyCaption { Label = moreHelp, Compose = KeyCaption.KeysHelpMore });
         screen.GetComponent<Modal>()!.DefaultFocus = resume;
         return new PauseParts(screen, resume, replay, home, level, reset) { Card = card };
     }
@@ -291,6 +297,7 @@ public static class GameplayScreens
         var hint = PanelKit.HudText(screen, "Hint", "Hold Tab for the map while you drive", 22f, UiPalette.Sand);
         hint.Rect().Place(UiAnchor.Center, 360f, 60f, 300f, 30f);
         hint.ShrinkToFit = true;
+        hint.GameObject.AddComponent(new KeyCaption { Label = hint, Compose = KeyCaption.MapHint });
         return new FullMapParts(screen, canvas, pinned, close);
     }
 

@@ -6,13 +6,14 @@ using TroopRun.Platform.Ui;
 namespace TroopRun.Frontend.Hud;
 
 /// <summary>
-/// Desktop keys for the in-level buttons: P or the gamepad's Start presses pause (or resume while
-/// paused), L the lights button, C the steering button. A key acts only when its button is on
-/// screen and accepts presses, and runs exactly what the button is bound to. M turns the minimap
-/// between heading up and north up while it shows; holding Tab shows the full map while the HUD
-/// shows, and Tab closes the map opened from the pause panel. R or the gamepad's Back puts the
-/// truck back on the road (<see cref="TruckReset"/>). Escape is the back key, which
-/// <see cref="playuiController"/> reads itself.
+/// Desktop keys for the in-level buttons, through the player's <see cref="InputBindings"/> (the
+/// defaults named here): P or the gamepad's Start presses pause (or resume while paused), L the
+/// lights button, C the steering button. A key acts only when its button is on screen and accepts
+/// presses, and runs exactly what the button is bound to. M turns the minimap between heading up
+/// and north up while it shows; holding Tab shows the full map while the HUD shows, and Tab closes
+/// the map opened from the pause panel. R or the gamepad's Back puts the truck back on the road
+/// (<see cref="TruckReset"/>). Escape is the back key, which <see cref="playuiController"/> reads
+/// itself.
 /// </summary>
 public sealed class PlayKeys : Component
 {
@@ -30,19 +31,20 @@ public sealed class PlayKeys : Component
     protected override void OnFrame()
     {
         var input = Engine.Input;
-        if (input.GetKeyDown(Key.P) || input.GetGamepadButtonDown(GamepadButton.Start))
+        var keys = InputBindings.For(Engine);
+        if (keys.Pressed(input, InputAction.Pause))
         {
             // Resume first: a pause that takes effect this frame must not be undone by the same key.
             if (!Press(ResumeButton)) Press(PauseButton);
         }
-        if (input.GetKeyDown(Key.L)) Press(LightsButton);
-        if (input.GetKeyDown(Key.C)) Press(SteeringButton);
-        if (input.GetKeyDown(Key.M) && Minimap is { IsActive: true } map) map.ToggleNorthUp();
-        if (input.GetKeyDown(Key.R) || input.GetGamepadButtonDown(GamepadButton.Select)) Reset?.Request();
+        if (keys.Pressed(input, InputAction.Lights)) Press(LightsButton);
+        if (keys.Pressed(input, InputAction.SteeringMode)) Press(SteeringButton);
+        if (keys.Pressed(input, InputAction.MinimapTurn) && Minimap is { IsActive: true } map) map.ToggleNorthUp();
+        if (keys.Pressed(input, InputAction.Reset)) Reset?.Request();
         if (FullMap is { } full)
         {
-            if (full.IsPinned && input.GetKeyDown(Key.Tab)) full.Close();
-            full.Hold(input.GetKey(Key.Tab) && !full.IsPinned && Hud is { ActiveInHierarchy: true });
+            if (full.IsPinned && keys.Pressed(input, InputAction.Map)) full.Close();
+            full.Hold(keys.Held(input, InputAction.Map) && !full.IsPinned && Hud is { ActiveInHierarchy: true });
         }
     }
 

@@ -5,7 +5,7 @@ using TroopRun.Platform.Scenes;
 namespace TroopRun.Frontend.Hud;
 
 /// <summary>
-/// The horn on the truck: H honks while the horn is switched on (the lights button switches it
+/// The horn on the truck: the horn binding (H, the gamepad's X) honks while the horn is switched on (the lights button switches it
 /// off and on with the headlights, by disabling its source) and the in-level controls show. From
 /// the scene start on, switching the horn back on gives a short honk; the level itself starts
 /// quietly.
@@ -24,7 +24,7 @@ public sealed class TruckHorn : Component
 
     protected override void OnFrame()
     {
-        if (Horn == null || !Engine.Input.GetKeyDown(Key.H)) return;
+        if (Horn == null || !InputBindings.For(Engine).Pressed(Engine.Input, InputAction.Horn)) return;
         if (PlayUi != null && !PlayUi.ActiveInHierarchy) return;
         if (Horn.Enabled) Horn.Play();
     }

@@ -69,7 +69,7 @@ public sealed class Minimap : Component
     protected override void OnCreate()
     {
         if (Canvas != null) Canvas.Sprite = Sprite.Icon("minimap", Paint);
-        northUp = Engine.Preferences.ReadSwitch(SavedKeys.MinimapNorthUp, false, Engine.Log);
+        northUp = PlayerSettings.For(Engine).MinimapNorthUp;
     }
 
     protected override void OnFrame()
@@ -108,7 +108,7 @@ public sealed class Minimap : Component
     public void ToggleNorthUp()
     {
         northUp = !northUp;
-        Engine.Preferences.SetInt(SavedKeys.MinimapNorthUp, northUp ? 1 : 0);
+        PlayerSettings.For(Engine).MinimapNorthUp = northUp;
     }
 
     /// <summary>Where a marker for a world point sits: on the map, or on the rim toward it.</summary>

@@ -1,0 +1,210 @@
+using TroopRun.Frontend;
+using TroopRun.Platform;
+using TroopRun.Platform.Input;
+using TroopRun.Platform.Rendering;
+using TroopRun.Platform.Storage;
+using TroopRun.Platform.Ui;
+using TroopRun.Progress;
+
+namespace TroopRun.Tests.Frontend;
+
+public class PlayerSettingsTests
+{
+    private static PlayerSettings Fresh(IPreferenceStore store, List<string>? warnings = null)
+    {
+        var log = new Log { Console = false };
+        if (warnings != null) log.AddListener((level, text) => { if (level == LogLevel.Warning) warnings.Add(text); });
+        return PlayerSettings.Read(store, log);
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "view", "detail", "scale", "aa", "fps", "vsync", "fullscreen", "window", "ui", "master", "engine", "effects",
+        "ambience", "sensitivity", "deadzone", "mph", "preset", "bind",
+    };
+
+    /// <summary>Each change survives a restart: a new settings object on the same store reads it back.</summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Each_setting_round_trips_through_the_store(string change)
+    {
+        var store = new MemoryPreferenceStore();
+        var s = Fresh(store);
+        Func<PlayerSettings, object> read = change switch
+        {
+            "view" => Do(() => s.SetViewDistance(740), x => x.ViewDistance),
+            "detail" => Do(() => s.SetDetail("high"), x => x.Detail),
+            "scale" => Do(() => s.SetRenderScale(85), x => x.RenderScale),
+            "aa" => Do(() => s.SetAntiAliasing(true), x => x.AntiAliasing),
+            "fps" => Do(() => s.SetFrameLimit(120), x => x.FrameLimit),
+            "vsync" => Do(() => s.SetVSync(true), x => x.VSync),
+            "fullscreen" => Do(() => s.SetFullscreen(true), x => x.Fullscreen),
+            "window" => Do(() => s.RememberWindowSize(1600, 900), x => (x.WindowWidth, x.WindowHeight)),
+            "ui" => Do(() => s.SetUiScale(135), x => x.UiScale),
+            "master" => Do(() => s.SetMasterVolume(40), x => x.MasterVolume),
+            "engine" => Do(() => s.SetEngineVolume(0), x => x.EngineVolume),
+            "effects" => Do(() => s.SetEffectsVolume(75), x => x.EffectsVolume),
+            "ambience" => Do(() => s.SetAmbienceVolume(10), x => x.AmbienceVolume),
+            "sensitivity" => Do(() => s.SetSteeringSensitivity(150), x => (x.SteeringSensitivity, x.Bindings.SteeringSensitivity)),
+            "deadzone" => Do(() => s.SetTiltDeadZone(12), x => (x.TiltDeadZone, x.Bindings.TiltDeadZone)),
+            "mph" => Do(() => s.SetUnits(SpeedUnits.Mph), x => x.Units),
+            "preset" => Do(() => s.SetPreset("low"), x => (x.Preset, x.RenderScale, x.ViewDistance, x.Detail)),
+            "bind" => Do(() => s.BindKey(InputAction.Throttle, 0, Key.H), x => (x.Bindings.GetKey(InputAction.Throttle, 0), x.Bindings.GetKey(InputAction.Horn, 0))),
+            _ => throw new ArgumentException(change),
+        };
+        var before = read(Fresh(new MemoryPreferenceStore()));
+        var changed = read(s);
+        Assert.NotEqual(before, changed);
+        var warnings = new List<string>();
+        Assert.Equal(changed, read(Fresh(store, warnings)));
+        Assert.Empty(warnings);
+    }
+
+    private static Func<PlayerSettings, object> Do(Action change, Func<PlayerSettings, object> read)
+    {
+        change();
+        return read;
+    }
+
+    [Fact]
+    public void Changing_a_value_behind_the_preset_makes_it_custom_and_matching_values_name_it_again()
+    {
+        var store = new MemoryPreferenceStore();
+        var s = Fresh(store);
+        Assert.Equal("medium", s.Preset);
+        s.SetRenderScale(90);
+        Assert.Equal("custom", s.Preset);
+        Assert.Equal("custom", Fresh(store).Preset);
+        Assert.Equal(0.9f, Fresh(store).Graphics().RenderScale, 3);
+        Assert.Equal(GraphicsPresets.Medium.ViewDistance, Fresh(store).Graphics().ViewDistance);
+        s.SetRenderScale(60); // medium's own again
+        Assert.Equal("medium", s.Preset);
+        s.SetPreset("high");
+        Assert.Same(GraphicsPresets.High, Fresh(store).Graphics());
+    }
+
+    public static TheoryData<string, object, object> BadValues => new()
+    {
+        // key, stored, what the setting then reads
+        { SavedKeys.MasterVolume, 101, 100 },
+        { SavedKeys.MasterVolume, -1, 100 },
+        { SavedKeys.MasterVolume, "loud", 100 },
+        { SavedKeys.UiScale, 79, 100 },
+        { SavedKeys.UiScale, 151, 100 },
+        { SavedKeys.FrameLimit, 75, 0 },
+        { SavedKeys.FrameLimit, "60", 0 },
+        { SavedKeys.VSync, 2, false },
+        { SavedKeys.Fullscreen, "yes", false },
+        { SavedKeys.SpeedUnits, "knots", SpeedUnits.Kmh },
+        { SavedKeys.SpeedUnits, 1, SpeedUnits.Kmh },
+        { SavedKeys.TiltDeadZone, 21, 5 },
+        { SavedKeys.SteeringSensitivity, 49, 100 },
+        { SavedKeys.WindowWidth, 100, 0 },
+        { SavedKeys.KeyBinding(InputAction.Horn), "Escape", Key.H },
+        { SavedKeys.KeyBinding(InputAction.Horn), "Banana", Key.H },
+        { SavedKeys.KeyBinding(InputAction.Horn), "W", Key.H },        // W is the throttle's: doubled, so all default
+        { SavedKeys.PadBinding(InputAction.Horn), "East", Key.H },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_stored_value_falls_back_to_its_default_with_one_warning(string key, object stored, object expected)
+    {
+        var store = new MemoryPreferenceStore();
+        if (stored is int i) store.SetInt(key, i); else store.SetString(key, (string)stored);
+        if (key == SavedKeys.WindowWidth) store.SetInt(SavedKeys.WindowHeight, 600);
+        var warnings = new List<string>();
+        var s = Fresh(store, warnings);
+        object got = key switch
+        {
+            SavedKeys.MasterVolume => s.MasterVolume,
+            SavedKeys.UiScale => s.UiScale,
+            SavedKeys.FrameLimit => s.FrameLimit,
+            SavedKeys.VSync => s.VSync,
+            SavedKeys.Fullscreen => s.Fullscreen,
+            SavedKeys.SpeedUnits => s.Units,
+            SavedKeys.TiltDeadZone => s.TiltDeadZone,
+            SavedKeys.SteeringSensitivity => s.SteeringSensitivity,
+            SavedKeys.WindowWidth => s.WindowWidth,
+            _ => s.Bindings.GetKey(InputAction.Horn, 0),
+        };
+        Assert.Equal(expected, got);
+        var warning = Assert.Single(warnings);
+        Assert.StartsWith("Settings: ", warning);
+        Assert.False(s.Bindings.HasDoubles());
+        // Written back: the next start reads the default without a warning.
+        warnings.Clear();
+        Fresh(store, warnings);
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void The_game_starts_with_the_saved_settings_and_applies_changes_at_once()
+    {
+        using var game = new GameTestHost(seed: s =>
+        {
+            s.SetInt(SavedKeys.UiScale, 120);
+            s.SetInt(SavedKeys.MasterVolume, 30);
+            s.SetInt(SavedKeys.FrameLimit, 120);
+            s.SetInt(SavedKeys.Fullscreen, 1);
+            s.SetString(SavedKeys.KeyBinding(InputAction.Horn), "J None");
+        });
+        var engine = game.Engine;
+        var graphics = Graphics.For(engine);
+        Assert.Equal(1.2f, UiSystem.Of(engine).UiScale, 3);
+        Assert.Equal(0.3f, engine.Audio.MasterVolume, 3);
+        Assert.Equal(120, graphics.FrameLimit);
+        Assert.True(graphics.Borderless);
+        Assert.Equal(Key.J, InputBindings.For(engine).GetKey(InputAction.Horn, 0));
+
+        var settings = PlayerSettings.For(engine);
+        settings.SetMasterVolume(80);
+        settings.SetFrameLimit(0);
+        settings.SetVSync(true);
+        settings.SetRenderScale(75);
+        GraphicsPresets.ApplySettings(engine);
+        Assert.Equal(0.8f, engine.Audio.MasterVolume, 3);
+        Assert.Equal(0, graphics.FrameLimit);
+        Assert.True(graphics.VSync);
+        Assert.Equal(0.75f, graphics.RenderScale, 3);
+        Assert.Empty(game.LinesAt(LogLevel.Warning));
+    }
+}
+
+public class RebindingInPlayTests
+{
+    [Fact]
+    public void A_rebound_key_drives_the_truck_and_the_hints_follow()
+    {
+        using var run = new TroopRun.Tests.Gameplay.GameplayRun(level: 1, autoplay: false);
+        var engine = run.Host.Engine;
+        var scene = engine.Scenes.Active!;
+        run.Host.Step(30);
+        var settings = PlayerSettings.For(engine);
+        var lightsKey = scene.Find("LightsButton")!.Transform.GetChild(1).GameObject.GetComponent<Text>()!;
+        Assert.Equal("L", lightsKey.Value);
+        // The hints spelled from the default bindings are the ones written for them.
+        Assert.Equal(TroopRun.Frontend.Hud.GameplayScreens.KeysHelp,
+            TroopRun.Frontend.Hud.KeyCaption.KeysHelpDriving(settings.Bindings) + "     " + TroopRun.Frontend.Hud.KeyCaption.KeysHelpMore(settings.Bindings));
+
+        // Throttle takes L (the lights'): the lights get W.
+        var swap = settings.BindKey(InputAction.Throttle, 0, Key.L);
+        Assert.Equal(InputAction.Lights, swap.Action);
+        Assert.Equal("W", lightsKey.Value);
+
+        var truck = scene.FindAll<TroopRun.Platform.Vehicles.VehicleController>().Single();
+        run.Host.Input.Press(Key.L);
+        run.Host.Step(60 * 2);
+        run.Host.Input.Release(Key.L);
+        Assert.True(truck.SpeedKmh > 5f, $"speed {truck.SpeedKmh}");
+
+        // Holding the old throttle key now works the lights, not the pedal.
+        var controller = scene.FindAll<LightsControllerr>().Single();
+        bool before = controller.LightsOn;
+        run.Host.Input.Press(Key.W);
+        run.Host.Step(1);
+        run.Host.Input.Release(Key.W);
+        run.Host.Step(1);
+        Assert.NotEqual(before, controller.LightsOn);
+    }
+}
