@@ -1,3 +1,4 @@
+using TroopRun.Platform.Mathematics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -74,9 +75,9 @@ internal sealed class ShadowMap : IDisposable
     {
         var flat = new Vector3(cameraForward.X, 0f, cameraForward.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-        var centre = cameraPosition + flat * (halfExtent * 0.55f) - Vector3.UnitY * 2f;
-        var light = sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
-        var up = MathF.Abs(light.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var centre = cameraPosition + flat * (halfExtent * 0.55f) - Vec.Up * 2f;
+        var light = sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDirection) : -Vec.Up;
+        var up = MathF.Abs(light.Y) > 0.99f ? Vector3.UnitZ : Vec.Up;
         const float Back = 150f;
         var view = Matrix4x4.CreateLookAt(centre - light * Back, centre, up);
         var projection = Matrix4x4.CreateOrthographic(halfExtent * 2f, halfExtent * 2f, 1f, Back * 2f);

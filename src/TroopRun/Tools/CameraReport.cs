@@ -1,3 +1,4 @@
+using TroopRun.Platform.Mathematics;
 using System.Globalization;
 using System.Numerics;
 using TroopRun.Mission;
@@ -150,7 +151,7 @@ internal static class CameraReport
     {
         if (physics.CheckSphere(point, 0.05f, out var c, ColliderLayers.All & ~ColliderLayers.Ground, ignore) && c != null) return true;
         // Under the ground: the terrain's surface lies above the point.
-        return physics.Raycast(new Vector3(point.X, point.Y + 500f, point.Z), -Vector3.UnitY, 1000f, out var hit, ColliderLayers.Ground)
+        return physics.Raycast(new Vector3(point.X, point.Y + 500f, point.Z), -Vec.Up, 1000f, out var hit, ColliderLayers.Ground)
             && hit.Point.Y > point.Y;
     }
 

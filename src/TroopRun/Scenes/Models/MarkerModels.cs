@@ -1,3 +1,4 @@
+using TroopRun.Platform.Mathematics;
 using System.Numerics;
 using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
@@ -68,8 +69,8 @@ public static class MarkerModels
         Vector3 Bottom(Vector2 p) => new(p.X, -h, p.Y);
         for (int i = 1; i + 1 < outline.Length; i++)
         {
-            yield return Face(Top(outline[0]), Top(outline[i]), Top(outline[i + 1]), Vector3.UnitY);
-            yield return Face(Bottom(outline[0]), Bottom(outline[i]), Bottom(outline[i + 1]), -Vector3.UnitY);
+            yield return Face(Top(outline[0]), Top(outline[i]), Top(outline[i + 1]), Vec.Up);
+            yield return Face(Bottom(outline[0]), Bottom(outline[i]), Bottom(outline[i + 1]), -Vec.Up);
         }
         var middle = Vector2.Zero;
         foreach (var p in outline) middle += p / outline.Length;
@@ -103,8 +104,8 @@ public static class MarkerModels
             var o0 = new Vector3(MathF.Cos(a0) * outer, 0f, MathF.Sin(a0) * outer);
             var i1 = new Vector3(MathF.Cos(a1) * inner, 0f, MathF.Sin(a1) * inner);
             var o1 = new Vector3(MathF.Cos(a1) * outer, 0f, MathF.Sin(a1) * outer);
-            faces.Add(Face(i0, o0, o1, Vector3.UnitY));
-            faces.Add(Face(i0, o1, i1, Vector3.UnitY));
+            faces.Add(Face(i0, o0, o1, Vec.Up));
+            faces.Add(Face(i0, o1, i1, Vec.Up));
         }
         return Build(faces, "zone ring");
     }
