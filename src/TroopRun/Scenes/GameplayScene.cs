@@ -236,6 +236,8 @@ public static class GameplayScene
             _ => switchables[s.ToString()],
         });
         LevelFlowWiring.TextureSets(levels, assets.TextureSets);
+        // After the row: night mode lays its look over it.
+        destination.AddComponent(new NightLook { Levels = levels, HeadLights = parts.HeadLights });
 
         // HUD and panels.
         ui = GameplayUi.Build(scene, new GameplayUiInputs

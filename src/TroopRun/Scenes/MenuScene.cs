@@ -252,6 +252,8 @@ public static class MenuScene
         var toggle = night.AddComponent(new Toggle { Style = ToggleStyle.Switch, BoxSize = 40f });
         Label(scene, night, "Label", "Night mode", 28f, UiPalette.TextLight, align: TextAlign.Left)
             .GameObject.GetComponent<UiRect>()!.Fill(right: 90f);
+        // The toggle starts as the player left it.
+        toggle.SetIsOnWithoutNotify(Progress.PlayerSettings.For(scene.Engine).NightMode);
         toggle.OnValueChanged.Add(_ => select.SetNightMode());
         select.nightMode = toggle;
         Label(scene, menu, "CoinHint", "Finish a level: +833 coins", 24f, UiPalette.TextMuted, bold: false)
