@@ -124,6 +124,9 @@ public sealed class Engine
         Scheduler.RunDue();
         Registry.RunLateFrame();
 
+        // The sound takes this frame's levels and places, after the cameras moved.
+        Audio.Update();
+
         // 7. Draw.
         render?.Invoke();
 

@@ -1,47 +1,87 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace TroopRun.Platform.Audio;
 
 /// <summary>
-/// The sound device of one engine (<see cref="Engine.Audio"/>) and the global audio pause. Made
-/// without a device (the headless host, tests, a machine without sound) every call still tracks
-/// its state and nothing is heard. The window host opens the device with <see cref="OpenDevice"/>.
-/// Main thread only.
+/// The sound of one engine (<see cref="Engine.Audio"/>): the global audio pause, the bus volumes,
+/// and the <see cref="Mixer"/> that every playing source is a voice of. The window host opens the
+/// device with <see cref="OpenDevice"/>: one raylib audio stream that the mixer fills from the
+/// device's own thread. Made without a device (the headless host, tests, a machine without sound)
+/// every call still tracks its state; tests render the mixer themselves. Once a frame
+/// <see cref="Update"/> hands the mixer each source's level, pitch and place relative to the
+/// listener (the camera that draws). Main thread only, except the mixer's rendering.
 /// </summary>
 public class AudioSystem
 {
     private readonly List<AudioSource> playing = new();
-    private readonly Dictionary<AudioClip, ClipOnDevice> clips = new();
+    private readonly List<Rendering.Camera> cameras = new();
     private bool paused;
-    private float masterVolume = 1f;
-    private Log? log;
+    private AudioStream stream;
 
-    /// <summary>A silent system: no device, state only.</summary>
-    public AudioSystem() { }
+    /// <summary>The mixer the device (when open) pulls from.</summary>
+    private static Mixer? deviceMixer;
+
+    /// <summary>A system with no device: state and an offline mixer only.</summary>
+    public AudioSystem(int sampleRate = Mixer.DefaultSampleRate) { Mixer = new Mixer(sampleRate); }
+
+    public Mixer Mixer { get; }
+
+    /// <summary>Where sounds are heard from: the drawing camera's position and its right, kept
+    /// by <see cref="Update"/>; (0,0,0) facing +z with no camera.</summary>
+    public Vector3 ListenerPosition { get; private set; }
+    public Vector3 ListenerRight { get; private set; } = -Vector3.UnitX;
 
     /// <summary>
     /// Opens the sound device. When raylib does not report it ready, the system stays silent and
     /// says so in one warning.
     /// </summary>
-    public static AudioSystem OpenDevice(Log log)
+    public static unsafe AudioSystem OpenDevice(Log log)
     {
-        var system = new AudioSystem { log = log };
+        var system = new AudioSystem();
         // Raylib reports its own failure as a warning; ours below is the one line the player sees.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         QuietAlsa();
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-        if (Raylib.IsAudioDeviceReady())
-        {
-            system.DeviceReady = true;
-            Raylib.SetMasterVolume(system.masterVolume);
-        }
-        else
+        if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("no sound device is available: the game runs silent");
+            return system;
         }
+        // Small buffers: the horn answers within a few tens of milliseconds.
+        Raylib.SetAudioStreamBufferSizeDefault(1024);
+        var stream = Raylib.LoadAudioStream((uint)system.Mixer.SampleRate, 32, 2);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            log.Warning("the sound output stream could not be opened: the game runs silent");
+            Raylib.CloseAudioDevice();
+            return system;
+        }
+        system.stream = stream;
+        deviceMixer = system.Mixer;
+        Raylib.SetAudioStreamCallback(stream, &FillFromMixer);
+        Raylib.PlayAudioStream(stream);
+        system.DeviceReady = true;
         return system;
+    }
+
+    /// <summary>The device's thread asks for <paramref name="frames"/> stereo float frames.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void FillFromMixer(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames * 2);
+        try
+        {
+            if (deviceMixer is { } m) m.Render(output);
+            else output.Clear();
+        }
+        catch
+        {
+            // Nothing may escape into the device's thread: play silence for this buffer.
+            output.Clear();
+        }
     }
 
     /// <summary>
@@ -80,39 +120,56 @@ public class AudioSystem
                 var s = playing[i];
                 if (paused)
                 {
-                    if (s.Loop) PauseVoice(s);
+                    if (s.Looping) PauseVoice(s);
                     else s.StopFromSystem();
                 }
-                else if (s.Loop)
+                else if (s.Looping)
                 {
                     ResumeVoice(s);
                 }
             }
+            Mixer.Muted = paused;
         }
     }
 
-    /// <summary>Scales every source, 0..1.</summary>
+    /// <summary>Scales every source, 0..1 (the master bus).</summary>
     public float MasterVolume
     {
-        get => masterVolume;
-        set
-        {
-            masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
-            if (DeviceReady) Raylib.SetMasterVolume(masterVolume);
-        }
+        get => Mixer.GetBusVolume(AudioBus.Master);
+        set => Mixer.SetBusVolume(AudioBus.Master, value);
     }
+
+    /// <summary>A bus's volume, 0..1 (default 1); the settings' sliders set these.</summary>
+    public void SetBusVolume(AudioBus bus, float volume) => Mixer.SetBusVolume(bus, volume);
+
+    public float GetBusVolume(AudioBus bus) => Mixer.GetBusVolume(bus);
 
     /// <summary>Sources playing now (paused loops included), for tools and tests.</summary>
     public IReadOnlyList<AudioSource> Playing => playing;
 
-    /// <summary>Feeds the looping streams; the window host calls it once per frame.</summary>
+    /// <summary>
+    /// Hands the mixer every playing source's level, pitch and pan: spatial sources fall off with
+    /// their distance from the listener and pan to their side of it. The engine calls it at the end
+    /// of every frame, after the cameras moved.
+    /// </summary>
     public void Update()
     {
-        if (!DeviceReady || paused) return;
-        for (int i = 0; i < playing.Count; i++)
+        var camera = Rendering.Camera.Pick(cameras);
+        if (camera != null)
         {
-            var v = playing[i].Voice;
-            if (v is { IsMusic: true }) Raylib.UpdateMusicStream(v.Music);
+            var t = camera.Transform;
+            ListenerPosition = t.Position;
+            ListenerRight = t.Right;
+        }
+        lock (Mixer.Gate)
+        {
+            for (int i = 0; i < playing.Count; i++)
+            {
+                var s = playing[i];
+                if (s.Handle == 0) continue;
+                Levels(s, out float gain, out float pan);
+                Mixer.SetLocked(s.Handle, gain, s.Pitch, pan);
+            }
         }
     }
 
@@ -121,143 +178,86 @@ public class AudioSystem
     {
         for (int i = playing.Count - 1; i >= 0; i--) playing[i].StopFromSystem();
         if (!DeviceReady) return;
-        foreach (var c in clips.Values) c.Release();
-        clips.Clear();
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        deviceMixer = null;
         Raylib.CloseAudioDevice();
         DeviceReady = false;
+    }
+
+    /// <summary>A camera came or went: the listener is the one that draws.</summary>
+    internal void AddCamera(Rendering.Camera camera) { if (!cameras.Contains(camera)) cameras.Add(camera); }
+    internal void RemoveCamera(Rendering.Camera camera) => cameras.Remove(camera);
+
+    /// <summary>The level and pan a source plays at now.</summary>
+    public void Levels(AudioSource s, out float gain, out float pan)
+    {
+        gain = s.Volume;
+        pan = s.Pan;
+        if (!s.Spatial || !s.IsActive) return;
+        var offset = s.Transform.Position - ListenerPosition;
+        float distance = offset.Length();
+        gain *= DistanceGain(distance, s.MinDistance, s.MaxDistance);
+        if (distance > 1e-3f)
+        {
+            // Full to the side beyond the near distance; toward the middle when right by the ear.
+            float side = Vector3.Dot(offset / distance, ListenerRight);
+            float near = Math.Clamp(distance / MathF.Max(0.1f, s.MinDistance), 0f, 1f);
+            pan = Math.Clamp(pan + side * near * s.PanWidth, -1f, 1f);
+        }
+    }
+
+    /// <summary>Inverse-distance falloff (6 dB per doubling beyond <paramref name="min"/>) that
+    /// fades to nothing over the last quarter before <paramref name="max"/>.</summary>
+    public static float DistanceGain(float distance, float min, float max)
+    {
+        if (!float.IsFinite(distance)) return 0f;
+        min = MathF.Max(0.1f, min);
+        max = MathF.Max(min * 1.01f, max);
+        if (distance >= max) return 0f;
+        float g = min / MathF.Max(min, distance);
+        float fadeFrom = max * 0.75f;
+        if (distance > fadeFrom) g *= 1f - (distance - fadeFrom) / (max - fadeFrom);
+        return g;
     }
 
     internal void Started(AudioSource source)
     {
         if (!playing.Contains(source)) playing.Add(source);
-        if (!DeviceReady) return;
-        var voice = source.Voice ??= MakeVoice(source.Clip!, source.Loop);
-        if (voice == null) return;
-        if (voice.IsMusic != source.Loop || voice.Clip != source.Clip)
+        Levels(source, out float gain, out float pan);
+        lock (Mixer.Gate)
         {
-            voice.Release();
-            voice = source.Voice = MakeVoice(source.Clip!, source.Loop);
-            if (voice == null) return;
+            if (source.Handle != 0) Mixer.ReleaseLocked(source.Handle);
+            source.Handle = Mixer.StartLocked(source.Clip, source.Generator, source.Looping, source.Bus, gain, source.Pitch, pan, held: paused);
         }
-        ApplyLevels(source);
-        if (paused) return;
-        if (voice.IsMusic) { Raylib.StopMusicStream(voice.Music); Raylib.PlayMusicStream(voice.Music); }
-        else Raylib.PlaySound(voice.Sound);
     }
 
     internal void Stopped(AudioSource source)
     {
         playing.Remove(source);
-        var voice = source.Voice;
-        if (voice == null || !DeviceReady) return;
-        if (voice.IsMusic) Raylib.StopMusicStream(voice.Music);
-        else Raylib.StopSound(voice.Sound);
+        if (source.Handle == 0) return;
+        lock (Mixer.Gate) Mixer.ReleaseLocked(source.Handle);
+        source.Handle = 0;
     }
 
-    internal void Released(AudioSource source)
-    {
-        Stopped(source);
-        if (DeviceReady) source.Voice?.Release();
-        source.Voice = null;
-    }
+    internal void Released(AudioSource source) => Stopped(source);
 
     internal void ApplyLevels(AudioSource source)
     {
-        var voice = source.Voice;
-        if (voice == null || !DeviceReady) return;
-        if (voice.IsMusic)
-        {
-            Raylib.SetMusicVolume(voice.Music, source.Volume);
-            Raylib.SetMusicPitch(voice.Music, source.Pitch);
-        }
-        else
-        {
-            Raylib.SetSoundVolume(voice.Sound, source.Volume);
-            Raylib.SetSoundPitch(voice.Sound, source.Pitch);
-        }
+        if (source.Handle == 0) return;
+        Levels(source, out float gain, out float pan);
+        lock (Mixer.Gate) Mixer.SetLocked(source.Handle, gain, source.Pitch, pan);
     }
 
     private void PauseVoice(AudioSource s)
     {
-        if (DeviceReady && s.Voice is { IsMusic: true } v) Raylib.PauseMusicStream(v.Music);
+        if (s.Handle == 0) return;
+        lock (Mixer.Gate) Mixer.HoldLocked(s.Handle);
     }
 
     private void ResumeVoice(AudioSource s)
     {
-        if (!DeviceReady || s.Voice is not { IsMusic: true } v) return;
-        if (Raylib.IsMusicStreamPlaying(v.Music)) return;
-        // A loop started during the pause has not begun yet; one paused mid-way carries on.
-        if (Raylib.GetMusicTimePlayed(v.Music) > 0f) Raylib.ResumeMusicStream(v.Music);
-        else Raylib.PlayMusicStream(v.Music);
-    }
-
-    private unsafe Voice? MakeVoice(AudioClip clip, bool loop)
-    {
-        if (!clips.TryGetValue(clip, out var onDevice))
-        {
-            onDevice = new ClipOnDevice(clip);
-            clips[clip] = onDevice;
-        }
-        if (loop)
-        {
-            var music = Raylib.LoadMusicStreamFromMemory(ClipOnDevice.WavType, onDevice.Wav, onDevice.WavLength);
-            if (!Raylib.IsMusicValid(music))
-            {
-                log?.Warning($"the sound '{clip.Name}' could not be prepared for looping");
-                return null;
-            }
-            music.Looping = true;
-            return new Voice(clip, music);
-        }
-        var sound = Raylib.LoadSoundAlias(onDevice.Sound);
-        return new Voice(clip, sound);
-    }
-
-    /// <summary>A clip's data on the device: one sound all one-shot voices alias, and the WAV bytes
-    /// looping streams decode from (kept in native memory for as long as a stream may read them).</summary>
-    private sealed unsafe class ClipOnDevice
-    {
-        public static readonly sbyte* WavType = (sbyte*)Marshal.StringToHGlobalAnsi(".wav");
-        public readonly Sound Sound;
-        public readonly byte* Wav;
-        public readonly int WavLength;
-
-        public ClipOnDevice(AudioClip clip)
-        {
-            var pcm = clip.ToPcm16();
-            fixed (short* p = pcm)
-            {
-                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-                Sound = Raylib.LoadSoundFromWave(wave);
-            }
-            var wav = clip.ToWav();
-            WavLength = wav.Length;
-            Wav = (byte*)NativeMemory.Alloc((nuint)wav.Length);
-            wav.CopyTo(new Span<byte>(Wav, wav.Length));
-        }
-
-        public void Release()
-        {
-            Raylib.UnloadSound(Sound);
-            NativeMemory.Free(Wav);
-        }
-    }
-}
-
-/// <summary>What one source plays through on the device: a sound alias, or a looping stream.</summary>
-internal sealed class Voice
-{
-    public readonly AudioClip Clip;
-    public readonly bool IsMusic;
-    public readonly Sound Sound;
-    public readonly Music Music;
-
-    public Voice(AudioClip clip, Sound sound) { Clip = clip; Sound = sound; }
-    public Voice(AudioClip clip, Music music) { Clip = clip; Music = music; IsMusic = true; }
-
-    public void Release()
-    {
-        if (IsMusic) Raylib.UnloadMusicStream(Music);
-        else Raylib.UnloadSoundAlias(Sound);
+        if (s.Handle == 0) return;
+        lock (Mixer.Gate) Mixer.ResumeLocked(s.Handle);
     }
 }

@@ -378,7 +378,6 @@ public static class WindowHost
                 graphics.ClearScreenshots();
             }
             Raylib.EndDrawing();
-            audio.Update();
         }
     }
 }

@@ -31,6 +31,11 @@ public sealed class Camera : Component
     /// <summary>Off takes the camera out of the choice.</summary>
     public bool Enabled { get; set; } = true;
 
+    // The listener of the sound is the camera that draws.
+    protected override void OnCreate() => Engine.Audio.AddCamera(this);
+
+    protected override void OnDestroyed() => Engine.Audio.RemoveCamera(this);
+
     /// <summary>
     /// The camera that draws: among enabled cameras on active objects, the highest
     /// <see cref="Priority"/>; between equal priorities, the one later in scene order. Null when none.
