@@ -58,7 +58,17 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         BackupPath = Path.Combine(folder, BackupFileName);
         TemporaryPath = Path.Combine(folder, TemporaryFileName);
         BackupTemporaryPath = Path.Combine(folder, BackupTemporaryFileName);
+        if (UnixFileCalls.Available)
+        {
+            fileZ = UnixFileCalls.Encode(FilePath);
+            backupZ = UnixFileCalls.Encode(BackupPath);
+            temporaryZ = UnixFileCalls.Encode(TemporaryPath);
+            backupTemporaryZ = UnixFileCalls.Encode(BackupTemporaryPath);
+        }
     }
+
+    // The four paths encoded for the system's calls, where a save goes through them (Linux).
+    private readonly byte[]? fileZ, backupZ, temporaryZ, backupTemporaryZ;
 
     public string Folder { get; }
     public string FilePath { get; }
@@ -129,30 +139,8 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         try
         {
             if (failing) Directory.CreateDirectory(Folder);
-            // A fresh file each time: whatever stands under the temporary name (a torn earlier
-            // write, or a pipe that would block the open) goes first.
-            File.Delete(TemporaryPath);
-            using (var stream = new FileStream(TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                var bytes = buffer.WrittenSpan;
-                int half = bytes.Length / 2;
-                stream.Write(bytes[..half]);
-                WriteStep?.Invoke("temporary half written");
-                stream.Write(bytes[half..]);
-                WriteStep?.Invoke("temporary written");
-                stream.Flush(flushToDisk: true);
-            }
-            WriteStep?.Invoke("temporary flushed");
-            if (File.Exists(FilePath))
-            {
-                File.Delete(BackupTemporaryPath);
-                KeepAsBackup(FilePath, BackupTemporaryPath);
-                WriteStep?.Invoke("backup linked");
-                File.Move(BackupTemporaryPath, BackupPath, overwrite: true);
-                WriteStep?.Invoke("backup renamed");
-            }
-            File.Move(TemporaryPath, FilePath, overwrite: true);
-            WriteStep?.Invoke("file renamed");
+            if (temporaryZ != null) WriteWithSystemCalls(buffer.WrittenSpan);
+            else WriteWithFileClasses(buffer.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -172,6 +160,53 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
             failing = false;
             log.Info($"the preferences are saved in {FilePath} again");
         }
+    }
+
+    /// <summary>The steps of a save through the system's calls: nothing allocated, so a frame that
+    /// saves a changed value is as free of garbage as any other.</summary>
+    private void WriteWithSystemCalls(ReadOnlySpan<byte> bytes)
+    {
+        // A fresh file each time: whatever stands under the temporary name (a torn earlier
+        // write, or a pipe that would block the open) goes first.
+        UnixFileCalls.Delete(temporaryZ!, TemporaryPath);
+        UnixFileCalls.WriteNew(temporaryZ!, TemporaryPath, bytes, WriteStep);
+        WriteStep?.Invoke("temporary flushed");
+        if (File.Exists(FilePath))
+        {
+            UnixFileCalls.Delete(backupTemporaryZ!, BackupTemporaryPath);
+            if (!UnixFileCalls.TryLink(fileZ!, backupTemporaryZ!)) KeepAsBackup(FilePath, BackupTemporaryPath);
+            WriteStep?.Invoke("backup linked");
+            UnixFileCalls.Rename(backupTemporaryZ!, backupZ!, BackupPath);
+            WriteStep?.Invoke("backup renamed");
+        }
+        UnixFileCalls.Rename(temporaryZ!, fileZ!, FilePath);
+        WriteStep?.Invoke("file renamed");
+    }
+
+    /// <summary>The same steps through .NET's file classes, where the system's calls are not used.</summary>
+    private void WriteWithFileClasses(ReadOnlySpan<byte> bytes)
+    {
+        File.Delete(TemporaryPath);
+        using (var stream = new FileStream(TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+        {
+            int half = bytes.Length / 2;
+            stream.Write(bytes[..half]);
+            WriteStep?.Invoke("temporary half written");
+            stream.Write(bytes[half..]);
+            WriteStep?.Invoke("temporary written");
+            stream.Flush(flushToDisk: true);
+        }
+        WriteStep?.Invoke("temporary flushed");
+        if (File.Exists(FilePath))
+        {
+            File.Delete(BackupTemporaryPath);
+            KeepAsBackup(FilePath, BackupTemporaryPath);
+            WriteStep?.Invoke("backup linked");
+            File.Move(BackupTemporaryPath, BackupPath, overwrite: true);
+            WriteStep?.Invoke("backup renamed");
+        }
+        File.Move(TemporaryPath, FilePath, overwrite: true);
+        WriteStep?.Invoke("file renamed");
     }
 
     /// <summary>Makes <paramref name="link"/> a second name of the file <paramref name="path"/>

@@ -175,6 +175,32 @@ public class PreferenceStoreTests
         Assert.Equal(0, Allocations.OfSteady(Loop));
     }
 
+    [SkippableFact]
+    public void A_commit_that_saves_a_changed_value_allocates_nothing_and_saves_it()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "saves go through the system's own calls on Linux");
+        using var dir = new TempFolder();
+        using var store = Open(dir);
+        store.SetString("s", "a string to carry along");
+        store.Commit();
+        int coins = 0;
+
+        void Save()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                store.SetInt("TotalCoins", ++coins);
+                store.Commit();
+            }
+        }
+
+        Assert.Equal(0, Allocations.OfSteady(Save));
+        Assert.True(store.IsSaving);
+        Assert.Equal(coins, ReadFile(dir).GetProperty("ints").GetProperty("TotalCoins").GetInt32());
+        Assert.Equal(coins - 1, ReadFile(dir, PreferenceStore.BackupFileName).GetProperty("ints").GetProperty("TotalCoins").GetInt32());
+        Assert.False(File.Exists(dir[PreferenceStore.TemporaryFileName]));
+    }
+
     private sealed class CoinCounter : Component
     {
         protected override void OnFrame() => Engine.Preferences.SetInt("TotalCoins", Engine.Preferences.GetInt("TotalCoins") + 1);
