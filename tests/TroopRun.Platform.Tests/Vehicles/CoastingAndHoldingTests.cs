@@ -22,14 +22,15 @@ public class CoastingAndHoldingTests(ITestOutputHelper output)
     {
         using var host = VehicleWorld.Build(out var truck);
         UpTo60(host, truck);
-        float below30 = -1f, stopped = -1f;
+        float below30 = -1f, stopped = -1f, at15 = 0f;
         for (int i = 1; i <= 45 * 50 && stopped < 0f; i++)
         {
             host.Step(1, 0.02);
+            if (i == 15 * 50) at15 = truck.SpeedKmh;
             if (below30 < 0f && truck.SpeedKmh < 30f) below30 = i * 0.02f;
             if (truck.SpeedKmh < 0.1f) stopped = i * 0.02f;
         }
-        output.WriteLine($"lifting off at 60 km/h: below 30 km/h after {below30:F1} s, stopped after {stopped:F1} s");
+        output.WriteLine($"lifting off at 60 km/h: below 30 km/h after {below30:F1} s, {at15:F1} km/h at 15 s, stopped after {stopped:F1} s");
         Assert.InRange(below30, 5f, 15f);
         Assert.InRange(stopped, below30, 45f);
         Assert.True(truck.Parked);
@@ -85,11 +86,15 @@ public class CoastingAndHoldingTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(36f)]
-    [InlineData(42f)]
-    public void Parked_nose_down_on_ground_too_steep_to_hold_it_slides_no_faster_than_5_kmh(float degrees)
+    [InlineData(25f, false)]
+    [InlineData(29.7f, false)]
+    [InlineData(36f, false)]
+    [InlineData(42f, false)]
+    [InlineData(36f, true)]
+    public void Parked_nose_down_on_steeper_ground_it_never_slides_faster_than_5_kmh(float degrees, bool handbrake)
     {
         using var host = VehicleWorld.OnSlope(out var truck, degrees, yaw: 180f);
+        if (handbrake) host.Input.Press(Key.Space);
         host.Seconds(0.5f);
         var settled = truck.Transform.Position;
         float fastest = 0f;
@@ -99,7 +104,7 @@ public class CoastingAndHoldingTests(ITestOutputHelper output)
             fastest = MathF.Max(fastest, truck.Body!.Velocity.Length() * 3.6f);
         }
         float moved = Vector3.Distance(settled, truck.Transform.Position);
-        output.WriteLine($"parked nose down on {degrees} degrees: slid {moved:F1} m in 10 s, fastest {fastest:F2} km/h");
+        output.WriteLine($"parked nose down on {degrees} degrees{(handbrake ? " with the handbrake" : "")}: slid {moved:F2} m in 10 s, fastest {fastest:F2} km/h");
         Assert.True(fastest <= 5.2f, $"slid at {fastest} km/h");
         Assert.True(truck.Parked);
     }

@@ -3,11 +3,12 @@ using TroopRun.Platform.Input;
 using TroopRun.Platform.Physics;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Vehicles;
+using Xunit.Abstractions;
 
 namespace TroopRun.Platform.Tests.Vehicles;
 
 /// <summary>The truck on the flat test ground, driven by the player's keys.</summary>
-public class VehicleDrivingTests
+public class VehicleDrivingTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData(true)]
@@ -116,6 +117,32 @@ public class VehicleDrivingTests
         host.Seconds(0.1f);
         Assert.True(truck.Reversing);
         Assert.Equal('R', truck.Selector);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    public void Braking_from_speed_with_the_pedal_held_reverse_waits_for_the_stop_then_half_a_second(float kmh)
+    {
+        using var host = VehicleWorld.Build(out var truck);
+        host.Input.Press(Key.W);
+        Assert.True(host.StepUntil(() => truck.SpeedKmh >= kmh, 3000));
+        host.Input.Release(Key.W);
+        host.Input.Press(Key.S);
+        float t = 0f, stoppedAt = -1f, engagedAt = -1f;
+        while (engagedAt < 0f && t < 10f)
+        {
+            host.Step(1, 0.02);
+            t += 0.02f;
+            if (stoppedAt < 0f && truck.SpeedKmh < 1f) stoppedAt = t;
+            if (truck.Reversing)
+            {
+                engagedAt = t;
+                Assert.True(stoppedAt >= 0f, $"reverse at {truck.SpeedKmh} km/h, still rolling");
+            }
+        }
+        output.WriteLine($"brake held from {kmh} km/h: below 1 km/h after {stoppedAt:F2} s, reverse {engagedAt - stoppedAt:F2} s later");
+        Assert.InRange(engagedAt - stoppedAt, 0.5f - 0.03f, 0.6f);
     }
 
     [Fact]

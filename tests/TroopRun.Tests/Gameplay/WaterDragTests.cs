@@ -30,7 +30,7 @@ public class WaterDragTests(ITestOutputHelper output)
         run.Host.Step(2);
         truck.Body!.Velocity = new Vector3(towardSea.X, 0f, towardSea.Y) * 14f;
 
-        float enteredAt = -1f, fastestInWater = 0f, t = 0f, speedIn = 0f, slowAt = -1f;
+        float enteredAt = -1f, fastestInWater = 0f, t = 0f, speedIn = 0f, slowAt = -1f, after1 = -1f, after2 = -1f;
         bool sprayed = false;
         var spray = scene.FindAll<TroopRun.Platform.Rendering.MeshRenderer>().Where(r => r.GameObject.Name == "Spray").ToList();
         for (int i = 0; i < 60 * 20; i++)
@@ -39,11 +39,13 @@ public class WaterDragTests(ITestOutputHelper output)
             t += 1f / 60f;
             if (drag.Depth01 > 0f && enteredAt < 0f) { enteredAt = t; speedIn = truck.SpeedKmh; }
             if (enteredAt >= 0f && slowAt < 0f && truck.SpeedKmh < 10f) slowAt = t - enteredAt;
+            if (enteredAt >= 0f && after1 < 0f && t - enteredAt >= 1f) after1 = truck.SpeedKmh;
+            if (enteredAt >= 0f && after2 < 0f && t - enteredAt >= 2f) after2 = truck.SpeedKmh;
             if (enteredAt >= 0f && t - enteredAt >= 2f) fastestInWater = MathF.Max(fastestInWater, truck.SpeedKmh);
             sprayed |= spray.Any(r => r.GameObject.ActiveInHierarchy);
         }
         var failed = scene.Find("LevelFailed")!;
-        output.WriteLine($"in deep water at {enteredAt:F2} s at {speedIn:F1} km/h, below 10 km/h {slowAt:F2} s later; fastest 2 s after {fastestInWater:F1} km/h; ends at {truck.Transform.Position}, failed {failed.ActiveSelf}");
+        output.WriteLine($"in deep water at {enteredAt:F2} s at {speedIn:F1} km/h, below 10 km/h {slowAt:F2} s later, {after1:F1} km/h after 1 s, {after2:F1} km/h after 2 s; fastest 2 s after {fastestInWater:F1} km/h; ends at {truck.Transform.Position}, failed {failed.ActiveSelf}");
         Assert.True(enteredAt > 0f, "never reached deep water");
         Assert.InRange(slowAt, 0f, 2f);
         Assert.True(fastestInWater < 10f, $"{fastestInWater} km/h in deep water at full throttle");
