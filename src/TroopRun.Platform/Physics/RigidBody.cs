@@ -206,6 +206,21 @@ public sealed class RigidBody : Component
         SyncFromTransform();
     }
 
+    /// <summary>Where a kinematic body is to stand after the coming step (called from a physics
+    /// step): it is there when the step ends, and drawing carries it there smoothly from where it
+    /// stood, where setting its transform would be a jump. Its velocity is left as it is.</summary>
+    public void MoveTo(Vector3 position, Quaternion rotation)
+    {
+        if (J == null)
+        {
+            Transform.SetPositionAndRotation(position, rotation);
+            return;
+        }
+        J.Position = position + Vector3.Transform(centerOfMass, rotation);
+        J.Orientation = rotation;
+        Wake();
+    }
+
     /// <summary>Wakes a sleeping body.</summary>
     public void WakeUp() => Wake();
 

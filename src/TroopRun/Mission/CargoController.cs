@@ -96,7 +96,14 @@ public sealed class CargoController : Component
         Cameraa.SetActive(true);
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Settle();
+
+    // The same before each physics step: a step after the squad was called or has boarded sees the
+    // truck held or let go, and the zone and the squad's box gone, whatever the frame rate, so the
+    // same inputs drive the same run at any frame time.
+    protected override void OnPhysicsStep() => Settle();
+
+    private void Settle()
     {
         if (RB)
         {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using TroopRun.Platform.Mathematics;
+using TroopRun.Platform.Physics;
 using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Timing;
 
 namespace TroopRun.World;
 
@@ -34,8 +36,12 @@ public sealed class PathFollowerr : Component
     /// <summary>Not read.</summary>
     public float reachDistRun = 1f;
 
+    private RigidBody? body;
+    private bool bodyLooked;
+
     protected override void OnFrame()
     {
+        if (Body() != null) return;
         var waypoint = path[currentPos].Position;
         var t = Transform;
         var position = t.Position;
@@ -44,5 +50,30 @@ public sealed class PathFollowerr : Component
         t.LookAt(waypoint);
         if (distance <= reachDist) currentPos++;
         if (currentPos >= path.Length) currentPos = 0;
+    }
+
+    /// <summary>On an object with a rigid body (traffic that the truck can hit) the same rule runs
+    /// in the physics steps, with the step's time, and moves the body: what it pushes is pushed the
+    /// same at any frame rate, and it is drawn between its steps.</summary>
+    protected override void OnPhysicsStep()
+    {
+        if (Body() is not { } rb) return;
+        var waypoint = path[currentPos].Position;
+        var position = rb.Position;
+        float distance = Vector3.Distance(position, waypoint);
+        var next = Vec.Lerp(position, waypoint, GameTime.PhysicsStep * speed);
+        rb.MoveTo(next, Vec.LookRotation(waypoint - next, Vec.Up, rb.Rotation));
+        if (distance <= reachDist) currentPos++;
+        if (currentPos >= path.Length) currentPos = 0;
+    }
+
+    private RigidBody? Body()
+    {
+        if (!bodyLooked)
+        {
+            body = GameObject.GetComponent<RigidBody>();
+            bodyLooked = true;
+        }
+        return body;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Timing;
 
 namespace TroopRun.World;
 
@@ -50,12 +51,14 @@ public sealed class TrafficYield : Component
         return Math.Clamp((ahead - StopAt - Margin) / (SlowFrom - StopAt - Margin), Crawl, 1f);
     }
 
-    protected override void OnFrame()
+    // In the physics steps, like the follower it sets: the truck it yields to is simulated there.
+    protected override void OnPhysicsStep()
     {
         float wanted = Wanted(Transform.Position, Transform.Forward, Truck.Position);
         // Braking is quicker than pulling away.
         float rate = wanted < factor ? Ease * 2f : Ease;
-        factor += Math.Clamp(wanted - factor, -rate * Time.DeltaTime, rate * Time.DeltaTime);
+        float step = GameTime.PhysicsStep;
+        factor += Math.Clamp(wanted - factor, -rate * step, rate * step);
         Follower.speed = CruiseRate * factor;
     }
 }

@@ -69,13 +69,15 @@ public class AmbientPropsTests
             Assert.NotNull(v.GameObject.GetComponent<BoxCollider>());
         }
 
+        // Where it is drawn: it moves in the physics steps and is drawn between them.
         var onSquare = vehicles[0];
+        var drawn = onSquare.GameObject.GetComponent<RigidBody>()!;
         var last = onSquare.Transform.Position;
         float travelled = 0f, slowest = float.MaxValue, fastest = 0f;
         for (int i = 0; i < 600; i++)
         {
             f.Host.Step();
-            var p = onSquare.Transform.Position;
+            var p = drawn.InterpolatedPose(f.Host.Engine.Time.Interpolation).Position;
             float step = Vector3.Distance(last, p) * 60f;
             travelled += step / 60f;
             if (i > 60) { slowest = MathF.Min(slowest, step); fastest = MathF.Max(fastest, step); }
