@@ -16,7 +16,8 @@ public sealed class Engine
     public Engine(IInput input, IPreferenceStore preferences, Log log, PlatformServices? services = null)
     {
         Input = input;
-        Preferences = preferences;
+        Sandbox = new Storage.PreferenceSandbox(preferences);
+        Preferences = Sandbox;
         Log = log;
         Services = services ?? new PlatformServices(log);
         Time = new GameTime();
@@ -33,6 +34,10 @@ public sealed class Engine
     public PhysicsWorld Physics { get; }
     public IInput Input { get; }
     public IPreferenceStore Preferences { get; }
+
+    /// <summary>What <see cref="Preferences"/> is: the durable store, through a sandbox that can keep
+    /// a stretch of play (a replay being watched) from changing it.</summary>
+    public Storage.PreferenceSandbox Sandbox { get; }
     public Log Log { get; }
     public PlatformServices Services { get; }
 

@@ -46,6 +46,7 @@ public static class CommandLine
         var writeIcon = new Option<string?>("--write-icon") { Description = $"Write the game's icon as a {Frontend.GameIcon.FileSize}-pixel PNG to PATH and quit", HelpName = "PATH" };
         var cameraReport = new Option<bool>("--camera-report") { Description = "Measure the driving camera on the twenty levels, headless (first frames, eye inside things, jumps, frame-rate agreement, reversing)" };
         var smoke = new Option<string?>("--smoke") { Description = "Tour the scenes in the window and save screenshots into DIR", HelpName = "DIR" };
+        var replay = new Option<string?>("--replay") { Description = "Watch a replay file in the window (with --headless: play it as fast as it computes and say whether it reproduces the recorded run; exit 0 when it does, 1 when not)", HelpName = "FILE" };
         var soak = new Option<bool>("--soak") { Description = "Look for leaks: 66 scene loads in the window (with --headless: the twenty levels by autoplay five times); fails on memory growth over 10 % or a logged error" };
 
         // Range checks read the token itself: a value that is not a number is reported by the parser.
@@ -56,7 +57,7 @@ public static class CommandLine
         {
             if (r.IdentifierTokenCount > r.Tokens.Count) r.AddError($"{option.Name} needs a value each time it is given");
         });
-        foreach (var option in new Option[] { dataDir, scene, frames, screenshot, level, graphics, smoke }) EachTimeWithAValue(option);
+        foreach (var option in new Option[] { dataDir, scene, frames, screenshot, level, graphics, smoke, replay }) EachTimeWithAValue(option);
         scene.Validators.Add(r =>
         {
             if (Number(r) is long v && v is < 0 or > 2) r.AddError($"--scene must be 0, 1 or 2 (got {v})");
@@ -73,7 +74,7 @@ public static class CommandLine
         var root = new RootCommand("TroopRun: drive the army truck, pick up the squad, deliver it.")
         {
             dataDir, scene, frames, headless, screenshot, level, autoplay, autoplayAll, debug, noAds, graphics, msaa,
-            benchCore, benchSim, benchRender, smoke, writeIcon, cameraReport, soak,
+            benchCore, benchSim, benchRender, smoke, writeIcon, cameraReport, soak, replay,
         };
 
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -95,7 +96,7 @@ public static class CommandLine
         if (parsed.Action is System.CommandLine.Help.HelpAction || args.Contains("--help") || args.Contains("-h") || args.Contains("-?"))
             return parsed.Invoke(new InvocationConfiguration { Output = output });
 
-        foreach (var (option, path) in new[] { (dataDir, parsed.GetValue(dataDir)), (screenshot, parsed.GetValue(screenshot)), (smoke, parsed.GetValue(smoke)) })
+        foreach (var (option, path) in new[] { (dataDir, parsed.GetValue(dataDir)), (screenshot, parsed.GetValue(screenshot)), (smoke, parsed.GetValue(smoke)), (replay, parsed.GetValue(replay)) })
         {
             if (path != null && string.IsNullOrWhiteSpace(path))
             {
@@ -149,6 +150,19 @@ public static class CommandLine
         if (parsed.GetValue(benchRender)) return Tools.RenderBench.Run(settings, options, output);
         if (parsed.GetValue(smoke) is string smokeDir) return Tools.Smoke.Run(settings, options, Path.GetFullPath(smokeDir), output);
         if (parsed.GetValue(soak)) return parsed.GetValue(headless) ? Tools.Soak.RunHeadless(output) : Tools.Soak.RunWindow(settings, options, output);
+
+        if (parsed.GetValue(replay) is string replayFile)
+        {
+            if (parsed.GetValue(headless)) return Tools.ReplayCheck.Run(replayFile, output, error);
+            var watch = Replays.ReplayFile.Load(replayFile, Version, out var replayProblem);
+            if (watch == null)
+            {
+                error.WriteLine("trooprun: " + replayProblem);
+                return Failure;
+            }
+            settings = new GameSettings { Debug = settings.Debug, NoAds = settings.NoAds, Graphics = settings.Graphics, Replay = watch };
+            options.StartScene = TroopRunGame.GameplayScene;
+        }
 
         var game = new TroopRunGame(settings);
         return parsed.GetValue(headless) ? HeadlessRunner.Run(game, options) : WindowHost.Run(game, options);

@@ -17,4 +17,7 @@ public sealed class GameSettings
 
     /// <summary>Graphics preset override for this run ("low", "medium", "high"), or null for the saved one.</summary>
     public string? Graphics { get; init; }
+
+    /// <summary>A replay to watch first (the gameplay scene plays it instead of the player), or null.</summary>
+    public Replays.Replay? Replay { get; init; }
 }

@@ -29,8 +29,21 @@ public sealed class TroopRunGame : IGame
 
         // Each scene is handed the settings it uses.
         var settings = Settings;
-        engine.Scenes.Register(BootScene, "Boot", scene => Scenes.BootScene.Build(scene, settings));
-        engine.Scenes.Register(MenuScene, "Menu", scene => Scenes.MenuScene.Build(scene, settings));
-        engine.Scenes.Register(GameplayScene, "Gameplay", scene => Scenes.GameplayScene.Build(scene, settings));
+        if (Settings.Replay != null) Replays.ReplayWatch.Next = Settings.Replay;
+        engine.Scenes.Register(BootScene, "Boot", scene => { engine.Sandbox.Close(); Scenes.BootScene.Build(scene, settings); });
+        engine.Scenes.Register(MenuScene, "Menu", scene => { engine.Sandbox.Close(); Scenes.MenuScene.Build(scene, settings); });
+        engine.Scenes.Register(GameplayScene, "Gameplay", scene =>
+        {
+            // A replay is watched in a sandbox: the level it plays, the coins and marks its completion
+            // would pay and any setting changed meanwhile never reach the store.
+            var watch = Replays.ReplayWatch.Take();
+            if (watch != null)
+            {
+                engine.Sandbox.Open();
+                engine.Sandbox.SetInt(SavedKeys.CurrentLevel, watch.Level);
+            }
+            else engine.Sandbox.Close();
+            Scenes.GameplayScene.Build(scene, settings, watch);
+        });
     }
 }

@@ -58,6 +58,9 @@ public sealed class VehicleController : Component
     /// <summary>The HUD's pedals and arrows.</summary>
     public readonly OnScreenControls OnScreen = new();
 
+    /// <summary>A recorder of the steps' inputs, or a player of recorded ones (a replay); null: none.</summary>
+    public IStepTape? Tape;
+
     /// <summary>Objects drawn as the wheels, by wheel index (null entries are skipped). Each is a
     /// child of the vehicle's object; its local position follows the suspension and its local
     /// rotation the steering and the spin, every frame.</summary>
@@ -268,6 +271,16 @@ public sealed class VehicleController : Component
 
     private void ReadInput(float dt)
     {
+        if (Tape != null && Tape.Supply(this, out var taped))
+        {
+            throttle = taped.Throttle;
+            brake = taped.Brake;
+            handbrake = taped.Handbrake;
+            steer = taped.Steer;
+            TiltReading = 0f;
+            Tape.Used(this, taped);
+            return;
+        }
         VehicleInput wish;
         bool digital = true;
         if (InputEnabled)
@@ -305,6 +318,7 @@ public sealed class VehicleController : Component
             steer += Math.Clamp(delta, -max, max);
         }
         else steer = wish.Steer;
+        Tape?.Used(this, new VehicleInput(throttle, brake, steer, handbrake));
     }
 
     /// <summary>

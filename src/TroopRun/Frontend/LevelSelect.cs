@@ -60,7 +60,7 @@ public sealed class LevelSelect : Component
             if (minutes < 10f) m = "0" + m;
             if (seconds < 10f) s = "0" + s;
             BestTimes[i] = (m, s);
-            // Nothing records times yet; a recorded one shows under its level's button.
+            // A stored best time shows under its level's button.
             if ((minutes != 0f || seconds != 0f) && i < bestTime.Length && bestTime[i] is { } text)
                 text.Value = m + ":" + s;
         }

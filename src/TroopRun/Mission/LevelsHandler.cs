@@ -62,6 +62,9 @@ public sealed class LevelsHandler : Component
     public Vector3 DestinationTarget => Point;
     public Vector3 PickUpTarget => PickPoint;
 
+    /// <summary>Raised in the physics step whose report completes the level (the level clock stops there).</summary>
+    public event Action? Completed;
+
     protected override void OnSceneStart()
     {
         MassageNotification.SetActive(false);
@@ -189,6 +192,7 @@ public sealed class LevelsHandler : Component
             int level = store.GetInt(SavedKeys.CurrentLevel);
             if (unlocked <= level) store.SetInt(SavedKeys.UnlockedLevel, level);
             LevelChange = false;
+            Completed?.Invoke();
         }
     }
 

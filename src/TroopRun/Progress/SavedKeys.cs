@@ -127,13 +127,32 @@ public static class SavedKeys
     /// for the record; the game reads it nowhere.</summary>
     public static string LevelAdvanced(int levelNumber) => LevelAdvancePrefix + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>float, best-time minutes of a level index, shown on the level select; the game
-    /// writes it nowhere (absent: 0).</summary>
+    /// <summary>float, best-time minutes (whole) of a level index, shown on the level select;
+    /// written with <see cref="BestSeconds"/> when a completed run beats the stored time (absent: 0).</summary>
     public static string BestMinutes(int levelIndex) => MinutesPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>float, best-time seconds of a level index, shown on the level select; the game
-    /// writes it nowhere (absent: 0).</summary>
+    /// <summary>float, best-time seconds (0 to under 60, with the fraction) of a level index; see
+    /// <see cref="BestMinutes"/> (absent: 0).</summary>
     public static string BestSeconds(int levelIndex) => SecondsPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The stored best time of a level index in seconds, or null when none is stored (both
+    /// keys absent or 0) or what is stored cannot be a time (negative, not a number).</summary>
+    public static double? ReadBestTime(this IPreferenceStore store, int levelIndex)
+    {
+        float minutes = store.GetFloat(BestMinutes(levelIndex));
+        float seconds = store.GetFloat(BestSeconds(levelIndex));
+        if (minutes == 0f && seconds == 0f) return null;
+        if (!float.IsFinite(minutes) || !float.IsFinite(seconds) || minutes < 0f || seconds < 0f) return null;
+        return minutes * 60.0 + seconds;
+    }
+
+    /// <summary>Stores a best time as whole minutes and the seconds left over.</summary>
+    public static void WriteBestTime(this IPreferenceStore store, int levelIndex, double totalSeconds)
+    {
+        double minutes = Math.Floor(totalSeconds / 60.0);
+        store.SetFloat(BestMinutes(levelIndex), (float)minutes);
+        store.SetFloat(BestSeconds(levelIndex), (float)(totalSeconds - minutes * 60.0));
+    }
 
     /// <summary>The value a coin unlock writes under <see cref="CoinUnlock"/>.</summary>
     public const int CoinUnlockedValue = 3;

@@ -9,6 +9,7 @@ using TroopRun.Platform.Physics;
 using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Vehicles;
+using TroopRun.Replays;
 using TroopRun.Scenes.GameplayWorld;
 using TroopRun.Scenes.Landscape;
 using TroopRun.Scenes.Models;
@@ -27,7 +28,8 @@ public static class GameplayScene
     /// <summary>Walking speed of the squad, metres per second: the walk to the tailgate takes a few seconds.</summary>
     public const float SquadSpeed = 4.5f;
 
-    public static void Build(Scene scene, GameSettings settings)
+    /// <param name="watch">A replay to play instead of the player, or null to play.</param>
+    public static void Build(Scene scene, GameSettings settings, Replay? watch = null)
     {
         // The game can start straight into a level: the sound setting holds from its first frame.
         SoundAndQuit.AddSoundManager(scene);
@@ -258,6 +260,22 @@ public static class GameplayScene
         failure.LevelFailed = ui.LevelFailed;
         failure.PlayUi = ui.PlayUi;
 
+        // The level clock and the run's recording (a replay being watched records nothing).
+        var recorder = watch == null ? truckObject.AddComponent(new ReplayRecorder { Truck = vehicle, SaveLabel = ui.Complete?.SaveReplayLabel }) : null;
+        var clock = destination.AddComponent(new LevelClock
+        {
+            Levels = levels, Recorder = recorder, Watching = watch != null, HudTime = ui.Hud?.Clock,
+            PanelTime = ui.Complete?.Time, PanelBest = ui.Complete?.Best, NewBestBadge = ui.Complete?.NewBest,
+        });
+        if (recorder != null) ui.Complete?.SaveReplay?.OnClick.Add(recorder.SaveLastRun);
+        else ui.Complete?.SaveReplay?.GameObject.SetActive(false);
+        if (watch != null)
+        {
+            // The replay drives: the resets it made are in it, so the truck is not put back by itself.
+            truckObject.AddComponent(new ReplayPlayer { Truck = vehicle, Replay = watch, Clock = clock });
+            ui.Reset.Truck = null;
+        }
+
         // The headlights light the road ahead at night.
         parts.HeadLights.AddComponent(new Headlamp { Sun = light });
 
@@ -273,7 +291,7 @@ public static class GameplayScene
         });
         AmbientProps.BindWheelSpinner(ui.ThrottleButton, ui.BrakeButton, parts.Spares[0], parts.Spares[1]);
 
-        if (settings.Autoplay)
+        if (settings.Autoplay && watch == null)
         {
             var driver = truckObject.AddComponent(new PathDriver { Vehicle = vehicle });
             scene.Create("Autoplay").AddComponent(new MissionAutoplay

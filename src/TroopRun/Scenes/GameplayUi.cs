@@ -127,6 +127,10 @@ public sealed record GameplayUi
 
     /// <summary>The route to the current target; null when the scene has no roads.</summary>
     public RouteGuide? Route { get; init; }
+
+    /// <summary>The HUD's and the completion panel's parts, for what the scene adds to them (the level clock, the ghost).</summary>
+    public HudParts? Hud { get; init; }
+    public CompleteParts? Complete { get; init; }
     public required Text LevelText { get; init; }
 
     public required AudioSource Horn { get; init; }
@@ -299,6 +303,8 @@ public sealed record GameplayUi
         return new GameplayUi
         {
             Root = root,
+            Hud = hud,
+            Complete = complete,
             Controller = controller,
             Steering = steering,
             Lights = lights,

@@ -11,7 +11,14 @@ namespace TroopRun.Frontend.Hud;
 /// <summary>The in-level HUD as laid out.</summary>
 public sealed record HudParts(GameObject Screen, Button Pause, Button Steering, Image SteeringIcon, Button Lights,
     Button Left, Button Right, Button Throttle, Button Brake, Speedometer Speedometer, DistanceReadout Distance,
-    Minimap Minimap, Text LevelText);
+    Minimap Minimap, Text LevelText)
+{
+    /// <summary>The level time, under the level label.</summary>
+    public Text? Clock { get; init; }
+
+    /// <summary>The ghost's lead at the last checkpoint ("+1.4 s"), under the clock; hidden until then.</summary>
+    public Text? GhostGap { get; init; }
+}
 
 /// <summary>What the maps draw: the top view, the world square it covers, and the terrain and
 /// sun that colour and dim it (null: as painted).</summary>
@@ -30,7 +37,16 @@ public sealed record ResetParts(GameObject Notice, Text Message, Button Offer, G
 /// that shows while it is opened from the pause panel.</summary>
 public sealed record FullMapParts(GameObject Screen, Image Canvas, GameObject PinnedLayer, Button Close);
 
-public sealed record CompleteParts(GameObject Screen, Text Cash, Button Next, Button Replay, Button Home);
+public sealed record CompleteParts(GameObject Screen, Text Cash, Button Next, Button Replay, Button Home)
+{
+    /// <summary>The level time, the best time (or "New best!"), the badge shown for a new best, and
+    /// the button that keeps this run as a replay file.</summary>
+    public Text? Time { get; init; }
+    public Text? Best { get; init; }
+    public GameObject? NewBest { get; init; }
+    public Button? SaveReplay { get; init; }
+    public Text? SaveReplayLabel { get; init; }
+}
 
 public sealed record FailedParts(GameObject Screen, Button Replay, Button Home);
 
@@ -151,8 +167,20 @@ public static class GameplayScreens
         speedometer.GearReadout = gearText;
         speedometer.Dial = dial;
 
+        // Under the level label: the level time, and the ghost's lead at the last checkpoint.
+        var clockPlate = UiBuilder.Panel(screen, "ClockPlate", UiColor.Hex("#1E2416B0"), 14f);
+        clockPlate.Rect().Place(UiAnchor.TopLeft, 122f, 104f, 180f, 48f);
+        clockPlate.BorderWidth = 2f;
+        clockPlate.BorderColor = UiPalette.Sand.WithAlpha(0.6f);
+        clockPlate.BlocksInput = false;
+        var clock = PanelKit.HudText(clockPlate.GameObject, "ClockText", "0:00", 30f);
+        clock.ShrinkToFit = true;
+        var gap = PanelKit.HudText(screen, "GhostGap", "", 26f);
+        gap.Rect().Place(UiAnchor.TopLeft, 122f, 156f, 180f, 34f);
+        gap.GameObject.SetActive(false);
+
         return new HudParts(screen, pause, steering, steeringIcon, lightsButton, left, right, throttle, brake,
-            speedometer, distance, minimap, levelText);
+            speedometer, distance, minimap, levelText) { Clock = clock, GhostGap = gap };
     }
 
     private static Minimap BuildMinimap(GameObject screen, VehicleController truck, MissionTargets targets, RouteGuide? route, HudMap map)
@@ -331,7 +359,7 @@ public static class GameplayScreens
     public static CompleteParts BuildComplete(Scene scene)
     {
         var screen = PanelKit.Screen(scene, "LevelComplete", 10, active: false);
-        var card = PanelKit.Dialog(screen, "LEVEL COMPLETE", UiPalette.Accent, new Vector2(660f, 500f), Sprite.Named("star"));
+        var card = PanelKit.Dialog(screen, "LEVEL COMPLETE", UiPalette.Accent, new Vector2(660f, 580f), Sprite.Named("star"));
         PanelKit.Line(card, "Subtitle", "Squad delivered. Good driving, soldier!", 108f, 28f, UiPalette.TextLight);
 
         for (int i = 0; i < 3; i++)
@@ -356,11 +384,28 @@ public static class GameplayScreens
         cash.Align = TextAlign.Right;
         cash.ShrinkToFit = true;
 
+        // The time of this run and the best, with a badge over the stars for a new best.
+        var time = PanelKit.Line(card, "LevelTime", "TIME", 338f, 32f, UiPalette.TextLight, bold: true);
+        var best = PanelKit.Line(card, "BestTime", "", 380f, 26f, UiPalette.Gold);
+        var badge = UiBuilder.Panel(card, "NewBest", UiPalette.Gold, 18f);
+        badge.Rect().Place(UiAnchor.TopRight, 24f, 150f, 150f, 40f);
+        badge.BlocksInput = false;
+        var badgeText = UiBuilder.Label(badge.GameObject, "NewBestText", Mission.LevelClock.NewBestText.ToUpperInvariant(), 22f, UiPalette.OliveDeep);
+        badgeText.Rect().Fill(0f, 0f, 0f, 0f);
+        badge.GameObject.SetActive(false);
+        var save = PanelKit.Action(card, "SaveReplayButton", "SAVE REPLAY", Sprite.Named("replay"), ButtonStyle.Secondary, new Vector2(0f, -120f), new Vector2(250f, 56f));
+        var labels = new List<Text>(1);
+        save.GameObject.GetComponentsInChildren(labels);
+        var saveLabel = labels.Count > 0 ? labels[0] : null;
+
         var home = PanelKit.Action(card, "HomeButton", "HOME", Sprite.Named("home"), ButtonStyle.Secondary, new Vector2(-212f, -34f), new Vector2(180f, 76f));
         var replay = PanelKit.Action(card, "ReplayButton", "REPLAY", Sprite.Named("replay"), ButtonStyle.Secondary, new Vector2(-14f, -34f), new Vector2(190f, 76f));
         var next = PanelKit.Action(card, "NextButton", "NEXT", Sprite.Named("next"), ButtonStyle.Primary, new Vector2(196f, -34f), new Vector2(200f, 76f));
         screen.GetComponent<Modal>()!.DefaultFocus = next;
-        return new CompleteParts(screen, cash, next, replay, home);
+        return new CompleteParts(screen, cash, next, replay, home)
+        {
+            Time = time, Best = best, NewBest = badge.GameObject, SaveReplay = save, SaveReplayLabel = saveLabel,
+        };
     }
 
     public static FailedParts BuildFailed(Scene scene)

@@ -1,0 +1,125 @@
+using System.Globalization;
+using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Timing;
+using TroopRun.Platform.Ui;
+using TroopRun.Progress;
+using TroopRun.Replays;
+
+namespace TroopRun.Mission;
+
+/// <summary>
+/// The level time: physics steps from the first of the level to the one whose report completes it,
+/// times the step, so it is scaled game time (a pause does not count) and the same at any frame
+/// rate. The HUD shows it running; at the completion the panel shows it with the best time, and a
+/// run that beats the stored best (or the first one) writes it and keeps its replay as the level's
+/// best run. A replay being watched writes nothing.
+/// </summary>
+public sealed class LevelClock : Component
+{
+    public LevelsHandler Levels = null!;
+    public ReplayRecorder? Recorder;
+
+    /// <summary>True while a replay drives the truck: its time is shown but not stored.</summary>
+    public bool Watching;
+
+    public Text? HudTime;
+    public Text? PanelTime;
+    public Text? PanelBest;
+    public GameObject? NewBestBadge;
+
+    public const string NewBestText = "New best";
+
+    /// <summary>Physics steps of the level so far.</summary>
+    public int Steps { get; private set; }
+    public bool Stopped { get; private set; }
+    public bool NewBest { get; private set; }
+
+    /// <summary>The best time stored before this run, seconds.</summary>
+    public double? PreviousBest { get; private set; }
+
+    public double Seconds => Steps * (double)GameTime.PhysicsStep;
+
+    /// <summary>Raised when the level completes, after the best time is settled.</summary>
+    public event Action? Completed;
+
+    private Action? completed;
+    private int shownSecond = -1;
+
+    protected override void OnSceneStart()
+    {
+        Levels.Completed += completed ??= OnCompleted;
+        NewBestBadge?.SetActive(false);
+        int level = Engine.Preferences.GetInt(SavedKeys.CurrentLevel);
+        PreviousBest = level >= 1 && level <= LevelTable.LevelCount ? Engine.Preferences.ReadBestTime(level - 1) : null;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!Stopped) Steps++;
+    }
+
+    protected override void OnFrame()
+    {
+        if (HudTime == null || Stopped) return;
+        int second = (int)Seconds;
+        if (second == shownSecond) return;
+        shownSecond = second;
+        HudTime.Value = ClockText(second);
+    }
+
+    private void OnCompleted()
+    {
+        if (Stopped) return;
+        Stopped = true;
+        Recorder?.Finish(Steps);
+        double time = Seconds;
+        var store = Engine.Preferences;
+        int level = store.GetInt(SavedKeys.CurrentLevel);
+        if (!Watching && level >= 1 && level <= LevelTable.LevelCount)
+        {
+            if (PreviousBest is not double best || time < best)
+            {
+                NewBest = true;
+                store.WriteBestTime(level - 1, time);
+                SaveBestRun(level);
+            }
+        }
+        if (HudTime != null) HudTime.Value = Precise(time);
+        if (PanelTime != null) PanelTime.Value = "TIME  " + Precise(time);
+        if (PanelBest != null)
+            PanelBest.Value = Watching ? "REPLAY"
+                : NewBest ? (PreviousBest is double was ? $"{NewBestText}!  was {Precise(was)}" : NewBestText + "!")
+                : PreviousBest is double stood ? "BEST  " + Precise(stood) : "";
+        NewBestBadge?.SetActive(NewBest);
+        Completed?.Invoke();
+    }
+
+    private void SaveBestRun(int level)
+    {
+        if (Recorder is not { Run.Completed: true } r || ReplayFolder.BestPath(Engine, level) is not string path) return;
+        if (ReplayFile.Save(r.Run, path) is string problem) Log.Warning($"Replays: the best run of level {level} could not be saved: {problem}");
+        else Log.Info($"Replays: best run of level {level} saved ({Precise(time: r.Run.CompletionSeconds)})");
+    }
+
+    private static readonly string[] clock = MakeClock();
+
+    private static string[] MakeClock()
+    {
+        var a = new string[3600];
+        for (int i = 0; i < a.Length; i++) a[i] = (i / 60).ToString(CultureInfo.InvariantCulture) + ":" + (i % 60).ToString("00", CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    /// <summary>"1:07" for whole seconds, made once for the first hour (the HUD shows it every second).</summary>
+    public static string ClockText(int seconds) =>
+        seconds >= 0 && seconds < clock.Length ? clock[seconds] : (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>"1:07.24": minutes, seconds and hundredths.</summary>
+    public static string Precise(double time)
+    {
+        if (!(time >= 0)) time = 0;
+        long hundredths = (long)Math.Round(time * 100.0);
+        return (hundredths / 6000).ToString(CultureInfo.InvariantCulture) + ":" + (hundredths / 100 % 60).ToString("00", CultureInfo.InvariantCulture)
+            + "." + (hundredths % 100).ToString("00", CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,302 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Numerics;
+using System.Text;
+
+namespace TroopRun.Replays;
+
+/// <summary>
+/// The replay file. A header in the clear (the magic word "TRRP", the format version, the game's
+/// version, the level, the physics step, the truck's tuning fingerprint, the completion step, the
+/// final pose and the step count), then the body Brotli-compressed (the steps run-length coded, the
+/// placements, the ghost's poses), then a CRC-32 of everything before it. Little-endian throughout.
+/// Reading is defensive: the size is bounded before anything is read, every count is checked against
+/// its limit and the check sum against the bytes, and nothing in a file names a path or runs anything.
+/// Written like the store: to a temporary file beside it, flushed to disk, then renamed over it.
+/// </summary>
+public static class ReplayFile
+{
+    public const uint Magic = 0x50525254; // "TRRP" as little-endian bytes
+    public const ushort FormatVersion = 1;
+
+    /// <summary>No replay file is read past this size (an hour of the busiest driving is far below).</summary>
+    public const int MaxBytes = 8 * 1024 * 1024;
+
+    private const int MaxBodyBytes = 32 * 1024 * 1024;
+    private const int MaxVersionBytes = 64;
+    private const byte ThrottleChanged = 4, BrakeChanged = 8, SteerChanged = 16;
+
+    public static byte[] Encode(Replay replay)
+    {
+        var body = new MemoryStream();
+        using (var brotli = new BrotliStream(body, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var w = new BinaryWriter(brotli, Encoding.UTF8, leaveOpen: true))
+            WriteBody(w, replay);
+
+        var file = new MemoryStream();
+        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(FormatVersion);
+            var version = Encoding.UTF8.GetBytes(replay.GameVersion);
+            if (version.Length > MaxVersionBytes) Array.Resize(ref version, MaxVersionBytes);
+            w.Write((byte)version.Length);
+            w.Write(version);
+            w.Write((byte)replay.Level);
+            w.Write(replay.PhysicsStep);
+            w.Write(replay.SimulationKey);
+            w.Write(replay.CompletionStep);
+            WritePose(w, replay.Final);
+            w.Write(replay.StepCount);
+            w.Write((int)body.Length);
+            w.Write(body.GetBuffer(), 0, (int)body.Length);
+        }
+        uint crc = Crc32.HashToUInt32(file.GetBuffer().AsSpan(0, (int)file.Length));
+        file.Write(BitConverter.GetBytes(crc));
+        return file.ToArray();
+    }
+
+    private static void WriteBody(BinaryWriter w, Replay replay)
+    {
+        var steps = replay.Steps;
+        // Runs of equal steps; each run says which values changed from the run before.
+        int runs = 0;
+        for (int i = 0; i < steps.Length; i++) if (i == 0 || !steps[i].Equals(steps[i - 1])) runs++;
+        w.Write7BitEncodedInt(runs);
+        var previous = default(StepValue);
+        for (int i = 0; i < steps.Length;)
+        {
+            int j = i + 1;
+            while (j < steps.Length && steps[j].Equals(steps[i])) j++;
+            var s = steps[i];
+            byte mask = s.Flags;
+            if (BitConverter.SingleToInt32Bits(s.Throttle) != BitConverter.SingleToInt32Bits(previous.Throttle)) mask |= ThrottleChanged;
+            if (BitConverter.SingleToInt32Bits(s.Brake) != BitConverter.SingleToInt32Bits(previous.Brake)) mask |= BrakeChanged;
+            if (BitConverter.SingleToInt32Bits(s.Steer) != BitConverter.SingleToInt32Bits(previous.Steer)) mask |= SteerChanged;
+            w.Write7BitEncodedInt(j - i);
+            w.Write(mask);
+            if ((mask & ThrottleChanged) != 0) w.Write(s.Throttle);
+            if ((mask & BrakeChanged) != 0) w.Write(s.Brake);
+            if ((mask & SteerChanged) != 0) w.Write(s.Steer);
+            previous = s;
+            i = j;
+        }
+
+        w.Write7BitEncodedInt(replay.Placements.Count);
+        foreach (var p in replay.Placements)
+        {
+            w.Write7BitEncodedInt(p.Step);
+            WritePose(w, p.Pose);
+        }
+
+        w.Write((byte)Replay.PoseInterval);
+        var poses = replay.Poses;
+        w.Write7BitEncodedInt(poses.Length);
+        foreach (var p in poses) WritePose(w, p);
+    }
+
+    /// <summary>Reads a replay from bytes; null with <paramref name="problem"/> (one line, no file
+    /// name) when they are not a whole replay of this game's version.</summary>
+    public static Replay? Decode(ReadOnlySpan<byte> bytes, string currentVersion, out string? problem)
+    {
+        problem = null;
+        if (bytes.Length < 8 || BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic)
+        {
+            problem = "is not a TroopRun replay";
+            return null;
+        }
+        ushort format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
+        if (format != FormatVersion)
+        {
+            problem = $"is a replay of another format (version {format}; this game reads version {FormatVersion})";
+            return null;
+        }
+        if (bytes.Length > MaxBytes)
+        {
+            problem = $"is too large to be a replay ({bytes.Length} bytes)";
+            return null;
+        }
+        try
+        {
+            return Read(bytes, currentVersion, out problem);
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException or FormatException or ArgumentException or OverflowException)
+        {
+            problem = "is damaged or cut short";
+            return null;
+        }
+    }
+
+    private static Replay? Read(ReadOnlySpan<byte> bytes, string currentVersion, out string? problem)
+    {
+        problem = null;
+        const string cut = "is damaged or cut short";
+        // The check sum first: a cut or damaged file says so before anything in it is believed.
+        if (bytes.Length < 12) { problem = cut; return null; }
+        uint stored = BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]);
+        if (Crc32.HashToUInt32(bytes[..^4]) != stored) { problem = cut; return null; }
+
+        using var r = new BinaryReader(new MemoryStream(bytes[..^4].ToArray(), writable: false), Encoding.UTF8);
+        r.ReadUInt32();
+        r.ReadUInt16();
+        int versionLength = r.ReadByte();
+        string version = Encoding.UTF8.GetString(r.ReadBytes(versionLength));
+        if (version != currentVersion)
+        {
+            problem = $"was recorded with TroopRun {Printable(version)}; this is {currentVersion}, and a replay plays only in the version that made it";
+            return null;
+        }
+        var replay = new Replay(1024) { GameVersion = version };
+        replay.Level = r.ReadByte();
+        if (replay.Level is < 1 or > Mission.LevelTable.LevelCount) { problem = $"names no level of this game ({replay.Level})"; return null; }
+        replay.PhysicsStep = r.ReadSingle();
+        if (replay.PhysicsStep != Platform.Timing.GameTime.PhysicsStep)
+        {
+            problem = $"was recorded with another physics step ({replay.PhysicsStep.ToString(CultureInfo.InvariantCulture)} s)";
+            return null;
+        }
+        replay.SimulationKey = r.ReadUInt32();
+        replay.CompletionStep = r.ReadInt32();
+        replay.Final = ReadPose(r);
+        int stepCount = r.ReadInt32();
+        int bodyLength = r.ReadInt32();
+        if (stepCount is < 0 or > Replay.MaxSteps || replay.CompletionStep < -1 || replay.CompletionStep > stepCount
+            || bodyLength < 0 || bodyLength != r.BaseStream.Length - r.BaseStream.Position)
+        {
+            problem = cut;
+            return null;
+        }
+
+        var body = new MemoryStream();
+        using (var brotli = new BrotliStream(new MemoryStream(r.ReadBytes(bodyLength)), CompressionMode.Decompress))
+        {
+            var buffer = new byte[16384];
+            int n;
+            while ((n = brotli.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (body.Length + n > MaxBodyBytes) { problem = cut; return null; }
+                body.Write(buffer, 0, n);
+            }
+        }
+        body.Position = 0;
+        using var b = new BinaryReader(body, Encoding.UTF8);
+
+        int runs = b.Read7BitEncodedInt();
+        if (runs < 0 || runs > stepCount) { problem = cut; return null; }
+        var value = default(StepValue);
+        for (int i = 0; i < runs; i++)
+        {
+            int length = b.Read7BitEncodedInt();
+            byte mask = b.ReadByte();
+            if (length < 1 || replay.StepCount + length > stepCount || (mask & ~0x1F) != 0) { problem = cut; return null; }
+            if ((mask & ThrottleChanged) != 0) value.Throttle = b.ReadSingle();
+            if ((mask & BrakeChanged) != 0) value.Brake = b.ReadSingle();
+            if ((mask & SteerChanged) != 0) value.Steer = b.ReadSingle();
+            value.Flags = (byte)(mask & (StepValue.HandbrakeFlag | StepValue.FrozenFlag));
+            if (!(value.Throttle is >= 0f and <= 1f) || !(value.Brake is >= 0f and <= 1f) || !(value.Steer is >= -1f and <= 1f))
+            {
+                problem = "holds inputs out of range";
+                return null;
+            }
+            for (int k = 0; k < length; k++) replay.Add(value);
+        }
+        if (replay.StepCount != stepCount) { problem = cut; return null; }
+
+        int placements = b.Read7BitEncodedInt();
+        if (placements is < 0 or > Replay.MaxPlacements) { problem = cut; return null; }
+        int last = 0;
+        for (int i = 0; i < placements; i++)
+        {
+            int step = b.Read7BitEncodedInt();
+            var pose = ReadPose(b);
+            if (step < last || step > stepCount) { problem = cut; return null; }
+            last = step;
+            replay.Placements.Add(new Placement(step, pose));
+        }
+
+        int interval = b.ReadByte();
+        int poseCount = b.Read7BitEncodedInt();
+        if (interval != Replay.PoseInterval || poseCount < 0 || poseCount > stepCount / Replay.PoseInterval + 2) { problem = cut; return null; }
+        for (int i = 0; i < poseCount; i++) replay.AddPose(ReadPose(b));
+        if (body.Position != body.Length) { problem = cut; return null; }
+        return replay;
+    }
+
+    private static void WritePose(BinaryWriter w, in Pose p)
+    {
+        w.Write(p.Position.X); w.Write(p.Position.Y); w.Write(p.Position.Z);
+        w.Write(p.Rotation.X); w.Write(p.Rotation.Y); w.Write(p.Rotation.Z); w.Write(p.Rotation.W);
+    }
+
+    private static Pose ReadPose(BinaryReader r)
+    {
+        var position = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        var rotation = new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        if (!float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)
+            || MathF.Abs(rotation.LengthSquared() - 1f) > 1e-3f)
+            throw new InvalidDataException("pose");
+        return new Pose(position, rotation);
+    }
+
+    private static string Printable(string s)
+    {
+        var sb = new StringBuilder(s.Length);
+        foreach (char c in s) sb.Append(char.IsControl(c) ? '?' : c);
+        return sb.Length == 0 ? "(none)" : sb.ToString();
+    }
+
+    /// <summary>Writes <paramref name="replay"/> to <paramref name="path"/> safely: a temporary file
+    /// in the same folder, flushed to disk, renamed over the old one. Null on success, else the reason.</summary>
+    public static string? Save(Replay replay, string path)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var bytes = Encode(replay);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            return e.Message;
+        }
+    }
+
+    /// <summary>Reads the replay at <paramref name="path"/>; null with one line saying why (naming the file) when it cannot be played.</summary>
+    public static Replay? Load(string path, string currentVersion, out string? problem)
+    {
+        string name = Path.GetFileName(path);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                problem = $"Replay {name}: no such file";
+                return null;
+            }
+            if (info.Length > MaxBytes)
+            {
+                problem = $"Replay {name} is too large to be a replay ({info.Length} bytes)";
+                return null;
+            }
+            var bytes = File.ReadAllBytes(path);
+            var replay = Decode(bytes, currentVersion, out var why);
+            problem = why == null ? null : $"Replay {name} {why}";
+            return replay;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"Replay {name} cannot be read: {e.Message}";
+            return null;
+        }
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using TroopRun.Mission;
+using TroopRun.Mission.Autoplay;
+using TroopRun.Platform.Input;
+using TroopRun.Progress;
+using TroopRun.Replays;
+using TroopRun.Tools;
+using Xunit.Abstractions;
+
+namespace TroopRun.Tests.Replays;
+
+/// <summary>Level 2 played by autoplay twice in one game, the second time held on the brake for
+/// 3 s first: what the tests below check against (made once, it takes a few seconds).</summary>
+public sealed class TwoRunsOfLevel2 : IDisposable
+{
+    public const int Level = 2;
+
+    public TwoRunsOfLevel2()
+    {
+        Folder = Directory.CreateTempSubdirectory("trooprun-replays-").FullName;
+        using var game = new GameTestHost(TroopRunGame.GameplayScene, new GameSettings { Autoplay = true },
+            seed: s => s.SetInt(SavedKeys.CurrentLevel, Level), configure: e => e.Options[ReplayFolder.Option] = Folder);
+        First = Play(game);
+        BestAfterFirst = game.Store.ReadBestTime(Level - 1);
+        BestFile = File.ReadAllBytes(Path.Combine(Folder, ReplayFolder.BestName(Level)));
+        FirstRun = game.Scene.FindAll<ReplayRecorder>().Single().Run;
+
+        game.Store.SetInt(SavedKeys.CurrentLevel, Level);
+        game.Engine.Scenes.Load(TroopRunGame.GameplayScene);
+        game.Steps(1);
+        // The autoplay waits while the player stands on the brake for 3 s.
+        var autoplay = game.Scene.Find("Autoplay")!;
+        autoplay.SetActive(false);
+        game.Input.SetHeld(Key.S, true);
+        game.Seconds(3);
+        game.Input.SetHeld(Key.S, false);
+        autoplay.SetActive(true);
+        Second = Play(game);
+        BestAfterSecond = game.Store.ReadBestTime(Level - 1);
+        BestFileAfterSecond = File.ReadAllBytes(Path.Combine(Folder, ReplayFolder.BestName(Level)));
+        SecondRun = game.Scene.FindAll<ReplayRecorder>().Single().Run;
+    }
+
+    private static (double Time, bool NewBest, double? Previous) Play(GameTestHost game)
+    {
+        var auto = game.Scene.FindAll<MissionAutoplay>().Single();
+        var clock = game.One<LevelClock>();
+        Assert.True(game.StepUntil(() => auto.Current is MissionAutoplay.Phase.Completed or MissionAutoplay.Phase.Failed, 240));
+        Assert.Equal(MissionAutoplay.Phase.Completed, auto.Current);
+        Assert.True(clock.Stopped);
+        return (clock.Seconds, clock.NewBest, clock.PreviousBest);
+    }
+
+    public string Folder { get; }
+    public (double Time, bool NewBest, double? Previous) First { get; }
+    public (double Time, bool NewBest, double? Previous) Second { get; }
+    public double? BestAfterFirst { get; }
+    public double? BestAfterSecond { get; }
+    public byte[] BestFile { get; }
+    public byte[] BestFileAfterSecond { get; }
+    public Replay FirstRun { get; }
+    public Replay SecondRun { get; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+public class ReplayTests(TwoRunsOfLevel2 runs, ITestOutputHelper output) : IClassFixture<TwoRunsOfLevel2>
+{
+    [Fact]
+    public void The_first_completed_run_writes_the_best_time_and_a_slower_one_leaves_it()
+    {
+        output.WriteLine($"first {runs.First.Time:F2} s, second {runs.Second.Time:F2} s");
+        Assert.True(runs.First.NewBest);
+        Assert.Null(runs.First.Previous);
+        Assert.Equal(runs.First.Time, runs.BestAfterFirst!.Value, 3);
+
+        Assert.True(runs.Second.Time > runs.First.Time + 2.5);
+        Assert.False(runs.Second.NewBest);
+        Assert.Equal(runs.First.Time, runs.Second.Previous!.Value, 3);
+        Assert.Equal(runs.BestAfterFirst, runs.BestAfterSecond);
+        // The best run's file is the first run's, untouched by the slower one.
+        Assert.Equal(runs.BestFile, runs.BestFileAfterSecond);
+    }
+
+    [Fact]
+    public void The_best_time_is_stored_as_whole_minutes_and_the_seconds_left_and_shown_by_the_level_select()
+    {
+        var store = new Platform.Storage.MemoryPreferenceStore();
+        store.WriteBestTime(4, 127.5);
+        Assert.Equal(2f, store.GetFloat(SavedKeys.BestMinutes(4)));
+        Assert.Equal(7.5f, store.GetFloat(SavedKeys.BestSeconds(4)));
+        Assert.Equal(127.5, store.ReadBestTime(4));
+        Assert.Null(store.ReadBestTime(5));
+        Assert.Equal("2:07.50", LevelClock.Precise(127.5));
+    }
+
+    [Theory]
+    [InlineData(1.0 / 30)]
+    [InlineData(1.0 / 60)]
+    [InlineData(1.0 / 144)]
+    public void A_recorded_autoplay_run_replays_to_the_same_completion_step_and_truck_pose_at_any_frame_time(double frame)
+    {
+        var replay = ReplayFile.Decode(runs.BestFile, CommandLine.Version, out var problem);
+        Assert.Null(problem);
+        var outcome = ReplayCheck.Verify(replay!, frame);
+        output.WriteLine(outcome.Line);
+        Assert.True(outcome.Reproduced);
+        Assert.Equal(replay!.CompletionStep, outcome.Step);
+        Assert.Equal((int)Math.Round(runs.First.Time / 0.02), outcome.Step);
+    }
+
+    [Fact]
+    public void The_slower_run_with_its_brake_and_its_squad_stops_replays_too()
+    {
+        // Saved from the completion panel's button, then played from the file.
+        var outcome = ReplayCheck.Verify(ReplayFile.Decode(ReplayFile.Encode(runs.SecondRun), CommandLine.Version, out _)!, 1.0 / 30);
+        output.WriteLine(outcome.Line);
+        Assert.True(outcome.Reproduced);
+    }
+
+    [Fact]
+    public void A_run_of_two_minutes_is_a_file_well_under_100_KB()
+    {
+        double perMinute = runs.BestFile.Length / (runs.FirstRun.CompletionSeconds / 60.0);
+        output.WriteLine($"{runs.BestFile.Length} bytes for {runs.FirstRun.CompletionSeconds:F1} s: {perMinute / 1024:F1} KB a minute");
+        Assert.True(2 * perMinute < 60 * 1024);
+    }
+
+    public static TheoryData<string, string> Damaged => new()
+    {
+        { "truncated", "is damaged or cut short" },
+        { "one byte changed", "is damaged or cut short" },
+        { "another version", "was recorded with TroopRun 0.0.1" },
+        { "another format", "another format" },
+        { "text", "is not a TroopRun replay" },
+        { "empty", "is not a TroopRun replay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_or_one_of_another_version_gives_one_clear_line(string damage, string expected)
+    {
+        byte[] bytes = runs.BestFile.ToArray();
+        switch (damage)
+        {
+            case "truncated": bytes = bytes[..(bytes.Length * 2 / 3)]; break;
+            case "one byte changed": bytes[bytes.Length / 2] ^= 0x40; break;
+            case "another version":
+                var old = ReplayFile.Decode(bytes, CommandLine.Version, out _)!;
+                old.GameVersion = "0.0.1";
+                bytes = ReplayFile.Encode(old);
+                break;
+            case "another format": bytes[4] = 9; break;
+            case "text": bytes = "level=2\nsteps=100\n"u8.ToArray(); break;
+            case "empty": bytes = []; break;
+        }
+        string path = Path.Combine(runs.Folder, "damaged.replay");
+        File.WriteAllBytes(path, bytes);
+        Assert.Null(ReplayFile.Load(path, CommandLine.Version, out var problem));
+        output.WriteLine(problem);
+        Assert.Contains(expected, problem);
+        Assert.StartsWith("Replay damaged.replay ", problem);
+        Assert.DoesNotContain('\n', problem!);
+
+        // The command line says the same in one line and exits 1, touching no data folder.
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(1, CommandLine.Run(["--replay", path, "--headless"], stdout, stderr));
+        Assert.Equal("", stdout.ToString());
+        Assert.Equal("trooprun: " + problem + Environment.NewLine, stderr.ToString());
+    }
+
+    [Fact]
+    public void Watching_a_replay_to_its_end_leaves_the_store_as_it_was()
+    {
+        var replay = ReplayFile.Decode(runs.BestFile, CommandLine.Version, out _)!;
+        using var game = new GameTestHost(TroopRunGame.GameplayScene, new GameSettings { Replay = replay },
+            seed: s => { s.SetInt(SavedKeys.CurrentLevel, 5); s.SetInt(SavedKeys.TotalCoins, 40); });
+        var player = game.One<ReplayPlayer>();
+        Assert.Equal(TwoRunsOfLevel2.Level, game.Engine.Preferences.GetInt(SavedKeys.CurrentLevel));
+        Assert.True(game.StepUntil(() => player.Reproduced != null, 240));
+        Assert.True(player.Reproduced);
+        Assert.True(game.One<LevelClock>().Watching);
+        Assert.False(game.One<LevelClock>().NewBest);
+        // The level's completion paid and unlocked inside the sandbox only.
+        Assert.Equal(40 + LevelsHandler.LevelReward, game.Engine.Preferences.GetInt(SavedKeys.TotalCoins));
+        Assert.Equal(40, game.Store.GetInt(SavedKeys.TotalCoins));
+        Assert.Equal(5, game.Store.GetInt(SavedKeys.CurrentLevel));
+        Assert.Equal(0, game.Store.GetInt(SavedKeys.UnlockedLevel));
+        Assert.False(game.Store.HasKey(SavedKeys.BestMinutes(TwoRunsOfLevel2.Level - 1)));
+
+        // Home: the menu sees the store itself again.
+        game.Engine.Scenes.Load(TroopRunGame.MenuScene);
+        game.Steps(2);
+        Assert.False(game.Engine.Sandbox.IsOpen);
+        Assert.Equal(40, game.Engine.Preferences.GetInt(SavedKeys.TotalCoins));
+    }
+}
