@@ -439,11 +439,16 @@ public sealed class UiSystem
         return best;
     }
 
+    /// <summary>The control the focus moves to: among those ahead in <paramref name="direction"/>,
+    /// the nearest (distance along plus twice the distance across); a control straight ahead (its
+    /// rectangle overlapping the focused one's sideways) goes before any off to the side, so a move
+    /// along a row of tabs stays in the row.</summary>
     private Selectable? Nearest(Selectable from, Vector2 direction)
     {
         var origin = Center(from.ScreenRect);
         Selectable? best = null;
         float bestScore = float.MaxValue;
+        bool bestAhead = false;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
@@ -453,10 +458,16 @@ public sealed class UiSystem
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
             float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = c; }
+            bool ahead = StraightAhead(from.ScreenRect, c.ScreenRect, direction);
+            if (bestAhead && !ahead) continue;
+            if ((ahead && !bestAhead) || score < bestScore) { bestScore = score; best = c; bestAhead = ahead; }
         }
         return best;
     }
+
+    private static bool StraightAhead(RectangleF from, RectangleF to, Vector2 direction) => direction.X != 0f
+        ? to.Top < from.Bottom && to.Bottom > from.Top
+        : to.Left < from.Right && to.Right > from.Left;
 
     private void Press(Selectable s, bool byKey)
     {

@@ -40,6 +40,32 @@ public class FocusTests
         Assert.Empty(log);
     }
 
+    /// <summary>A row of wide tabs, T1..T3, and a row of buttons close under them, B1..B3, each under
+    /// the right half of its tab: nearer (by distance) to that tab than the next tab is.</summary>
+    private static void Tabs(Scene scene, List<string> log)
+    {
+        var root = UiBuilder.Canvas(scene, "Tabs").GameObject;
+        for (int i = 0; i < 3; i++)
+        {
+            UiScenes.CountingButton(root, "T" + (i + 1), UiAnchor.TopLeft, new Vector2(40 + 266 * i, 40), new Vector2(250, 54), log);
+            UiScenes.CountingButton(root, "B" + (i + 1), UiAnchor.TopLeft, new Vector2(200 + 266 * i, 100), new Vector2(170, 44), log);
+        }
+    }
+
+    [Fact]
+    public void A_move_along_a_row_stays_in_the_row_when_a_control_of_the_next_row_is_nearer()
+    {
+        var log = new List<string>();
+        using var ui = new UiFixture(scene => Tabs(scene, log));
+        var path = new List<string>();
+        foreach (var key in new[] { Key.Right, Key.Right, Key.Right, Key.Down, Key.Left, Key.Up })
+        {
+            ui.Tap(key);
+            path.Add(ui.Ui.Focused!.GameObject.Name);
+        }
+        Assert.Equal(new[] { "T1", "T2", "T3", "B3", "B2", "T2" }, path);
+    }
+
     [Fact]
     public void Enter_and_the_gamepad_press_the_focused_button_but_Space_does_not()
     {
