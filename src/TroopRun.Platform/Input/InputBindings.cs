@@ -143,6 +143,20 @@ public sealed class InputBindings
         return swap;
     }
 
+    /// <summary>Leaves the action's key slot unbound.</summary>
+    public void ClearKey(InputAction action, int slot)
+    {
+        keys[Index(action, slot)] = Key.None;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Leaves the action without a gamepad control.</summary>
+    public void ClearPad(InputAction action)
+    {
+        pads[(int)action] = PadControl.None;
+        Changed?.Invoke();
+    }
+
     /// <summary>Sets a binding as loaded from storage, without the swap rule (the loader checks
     /// for doubles afterwards with <see cref="HasDoubles"/>).</summary>
     public void SetRaw(InputAction action, int slot, Key key) => keys[Index(action, slot)] = IsReserved(key) ? Key.None : key;

@@ -57,6 +57,9 @@ public static class GraphicsPresets
     public static GraphicsPreset Effective(Engine engine) =>
         overrides.TryGetValue(engine, out var chosen) ? chosen : PlayerSettings.For(engine).Graphics();
 
+    /// <summary>The preset the command line chose for this run, until the player changes one; else null.</summary>
+    public static string? RunOverride(Engine engine) => overrides.TryGetValue(engine, out var chosen) ? chosen.Name : null;
+
     /// <summary>The player changed a graphics setting: it replaces any command-line choice for the
     /// rest of the run and takes effect from the next frame.</summary>
     public static void ApplySettings(Engine engine)

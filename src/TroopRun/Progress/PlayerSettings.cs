@@ -289,6 +289,20 @@ public sealed class PlayerSettings
         return swap;
     }
 
+    public void ClearKey(InputAction action, int slot)
+    {
+        Bindings.ClearKey(action, slot);
+        SaveBindings();
+        Announce();
+    }
+
+    public void ClearPad(InputAction action)
+    {
+        Bindings.ClearPad(action);
+        SaveBindings();
+        Announce();
+    }
+
     /// <summary>Every control back to its default key and button, sensitivity and dead zone too.</summary>
     public void ResetControls()
     {

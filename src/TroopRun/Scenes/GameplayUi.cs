@@ -221,6 +221,8 @@ public sealed record GameplayUi
         hints.Progress = progress;
         var pause = GameplayScreens.BuildPause(scene);
         var mapButton = GameplayScreens.AddMapButton(pause);
+        var settingsButton = GameplayScreens.AddSettingsButton(pause);
+        var settingsMenu = Frontend.Settings.SettingsScreen.Build(scene);
         var fullMapParts = GameplayScreens.BuildFullMap(scene);
         var fullMap = root.AddComponent(new FullMap
         {
@@ -287,6 +289,7 @@ public sealed record GameplayUi
         Bind(hud.Lights, clickSound, lights.OnButtonClick);
         Bind(pause.Resume, clickSound, fullMap.Close, controller.Resume);
         Bind(mapButton, clickSound, fullMap.Open);
+        Bind(settingsButton, clickSound, settingsMenu.Open);
         Bind(fullMapParts.Close, clickSound, fullMap.Close);
         Bind(pause.Replay, fadeControl.setActivetrue, controller.Restart);
         Bind(pause.Home, clickSound, controller.HomeClick);

@@ -160,18 +160,21 @@ public static class MenuScene
         sub.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 70f, 170f, 460f, 40f);
 
         var play = TextButton(scene, screen, "PlayButton", "Play", "play", Style.Primary, 46f);
-        play.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 64f, 250f, 420f, 100f);
+        play.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 64f, 236f, 420f, 92f);
         play.OnClick.Add(ui.OnPlayClick);
         play.FocusPriority = 1; // the keyboard's first stop
 
         var rate = TextButton(scene, screen, "RateButton", "Rate us", "star");
-        rate.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 64f, 380f, 420f, 64f);
+        rate.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 64f, 346f, 420f, 58f);
         rate.OnClick.Add(ui.RateUs);
         var more = TextButton(scene, screen, "MoreGamesButton", "More games", "menu");
-        more.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 64f, 460f, 420f, 64f);
+        more.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 64f, 414f, 420f, 58f);
         more.OnClick.Add(ui.AddClickEuro);
+        var settings = TextButton(scene, screen, "SettingsButton", "Settings", "gear");
+        settings.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 64f, 482f, 420f, 58f);
+        settings.OnClick.Add(Frontend.Settings.SettingsScreen.Build(scene).Open);
         var privacy = TextButton(scene, screen, "PrivacyButton", "Privacy policy", "shield", Style.Quiet, 26f);
-        privacy.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 64f, 540f, 420f, 56f);
+        privacy.GameObject.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, 64f, 552f, 420f, 50f);
         privacy.OnClick.Add(ui.PrivacyPolicy);
 
         // Top right: the sound setting (label, then its button) and quit.

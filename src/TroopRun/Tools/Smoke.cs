@@ -9,7 +9,8 @@ namespace TroopRun.Tools;
 
 /// <summary>
 /// Tours the game in its window and saves screenshots: the boot scene, the menu, then the start
-/// of each of the twenty levels (or the levels given), each a few seconds in.
+/// of each of the twenty levels (or the levels given), each a few seconds in; on the full tour,
+/// the settings screen's pages too.
 /// </summary>
 internal static class Smoke
 {
@@ -133,9 +134,13 @@ internal static class Smoke
                 frames++;
                 if (Moments()) return;
                 var g = Game;
-                var scenes = Engine.Scenes;
                 int index = GameObject.Scene.Index;
                 int wait = index == TroopRunGame.GameplayScene ? 150 : 60;
+                if (index == TroopRunGame.MenuScene && frames > wait)
+                {
+                    if (SettingsPages(frames - wait)) Next();
+                    return;
+                }
                 if (frames != wait) return;
 
                 string name = index switch
@@ -144,12 +149,39 @@ internal static class Smoke
                     TroopRunGame.MenuScene => "menu",
                     _ => $"level-{Engine.Preferences.GetInt(SavedKeys.CurrentLevel):00}",
                 };
-                Graphics.For(Engine).RequestScreenshot(Path.Combine(g.folder, name + ".png"));
-                g.Shots++;
+                Shot(name);
                 g.stage++;
-                if (index != TroopRunGame.GameplayScene && g.stage <= 2)
+                if (index == TroopRunGame.BootScene) return; // the boot scene goes on to the menu by itself
+                if (index != TroopRunGame.MenuScene) Next();
+            }
+
+            /// <summary>The settings screen's pages, one shot each, a few frames apart; true when done.</summary>
+            private bool SettingsPages(int frame)
+            {
+                if (Game.onlyLevel != null) return true;
+                var menu = GameObject.Scene.FindAll<Frontend.Settings.SettingsMenu>().FirstOrDefault();
+                if (menu == null) return true;
+                int page = frame / 6, step = frame % 6;
+                if (page >= menu.Pages.Length)
                 {
-                    if (index == TroopRunGame.BootScene) return; // the boot scene goes on to the menu by itself
+                    menu.Close();
+                    return true;
+                }
+                if (step == 1)
+                {
+                    menu.Open();
+                    menu.ShowPage(page);
+                }
+                if (step == 3) Shot("settings-" + Frontend.Settings.SettingsScreen.PageNames[page].ToLowerInvariant());
+                return false;
+            }
+
+            private void Next()
+            {
+                var g = Game;
+                var scenes = Engine.Scenes;
+                if (GameObject.Scene.Index != TroopRunGame.GameplayScene && g.stage <= 2)
+                {
                     Engine.Preferences.SetInt(SavedKeys.CurrentLevel, g.onlyLevel ?? 1);
                     scenes.Load(TroopRunGame.GameplayScene);
                     return;

@@ -165,6 +165,7 @@ public static class GameplayScreens
         speedometer.Truck = truck;
         speedometer.Readout = speedText;
         speedometer.GearReadout = gearText;
+        speedometer.UnitReadout = unit;
         speedometer.Dial = dial;
 
         // Under the level label: the level time, and the ghost's lead at the last checkpoint.
@@ -284,6 +285,13 @@ public static class GameplayScreens
     {
         var parent = pause.Card ?? pause.Screen;
         return PanelKit.Action(parent, "MapButton", "MAP", Sprite.Icon("map", MapIcon), ButtonStyle.Secondary, new Vector2(-24f, 100f), new Vector2(150f, 56f), UiAnchor.TopRight);
+    }
+
+    /// <summary>A button on the pause card's upper left, across from the map's, that opens the settings.</summary>
+    public static Button AddSettingsButton(PauseParts pause)
+    {
+        var parent = pause.Card ?? pause.Screen;
+        return PanelKit.Action(parent, "SettingsButton", "SETTINGS", Settings.SettingsScreen.GearIcon, ButtonStyle.Secondary, new Vector2(24f, 100f), new Vector2(180f, 56f), UiAnchor.TopLeft);
     }
 
     /// <summary>The full map: the landscape in a square on a dimmed screen, a key to its marks, and

@@ -2,11 +2,13 @@ using System.Numerics;
 using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Ui;
 using TroopRun.Platform.Vehicles;
+using TroopRun.Progress;
 
 namespace TroopRun.Frontend.Hud;
 
 /// <summary>
-/// The truck's speed in km/h (along its nose over the ground) and its gear: a big number, the
+/// The truck's speed (along its nose over the ground) in the player's units, km/h or mph, and its
+/// gear: a big number with its unit, the
 /// selector (D and the gear, N while parked, R in reverse), and a dial whose arc follows it. The dial is
 /// a procedural picture drawn from this component's current reading, so nothing is rebuilt per
 /// frame.
@@ -28,8 +30,11 @@ public sealed class Speedometer : Component
 
     public VehicleController? Truck;
 
-    /// <summary>The number (whole km/h).</summary>
+    /// <summary>The number (whole km/h or mph).</summary>
     public Text? Readout;
+
+    /// <summary>"km/h" or "mph" under the number.</summary>
+    public Text? UnitReadout;
 
     /// <summary>The gear selector: D with the gear, N, R.</summary>
     public Text? GearReadout;
@@ -40,8 +45,17 @@ public sealed class Speedometer : Component
     /// <summary>The speed at the end of the dial.</summary>
     public float MaxKmh = 100f;
 
-    /// <summary>The speed shown, whole km/h.</summary>
-    public int ShownKmh => Math.Max(shown, 0);
+    /// <summary>Kilometres in a mile.</summary>
+    public const float KmPerMile = 1.609344f;
+
+    /// <summary>The speed shown, whole km/h or mph (<see cref="ShownUnits"/>).</summary>
+    public int ShownSpeed => Math.Max(shown, 0);
+
+    public SpeedUnits ShownUnits => units;
+
+    private SpeedUnits units;
+    private bool unitShown;
+    private PlayerSettings? settings;
 
     /// <summary>The gear shown ("D3", "N", "R").</summary>
     public string ShownGear => shownGear ?? "N";
@@ -56,6 +70,7 @@ public sealed class Speedometer : Component
 
     protected override void OnCreate()
     {
+        settings = PlayerSettings.For(Engine);
         if (Dial != null) Dial.Sprite = Sprite.Icon("speedometer dial", PaintDial);
         Refresh();
     }
@@ -71,9 +86,18 @@ public sealed class Speedometer : Component
             if (GearReadout != null) GearReadout.Value = gear;
         }
 
+        var now = settings?.Units ?? SpeedUnits.Kmh;
+        if (now != units || !unitShown)
+        {
+            units = now;
+            unitShown = true;
+            shown = -1;
+            if (UnitReadout != null) UnitReadout.Value = now == SpeedUnits.Mph ? "mph" : "km/h";
+        }
+
         float kmh = Truck != null && float.IsFinite(Truck.SpeedKmh) ? Truck.SpeedKmh : 0f;
         fraction = Math.Clamp(kmh / MathF.Max(1f, MaxKmh), 0f, 1f);
-        int whole = (int)MathF.Round(kmh);
+        int whole = (int)MathF.Round(units == SpeedUnits.Mph ? kmh / KmPerMile : kmh);
         if (whole == shown) return;
         shown = whole;
         if (Readout != null) Readout.Value = HudNumbers.Of(whole);

@@ -7,7 +7,12 @@ namespace TroopRun.Frontend.Menu;
 public static class MenuIcons
 {
     /// <summary>The menu's own icon of that name, else the built-in one (throws for an unknown name).</summary>
-    public static Sprite Find(string name) => name == "shield" ? Shield : Sprite.Named(name);
+    public static Sprite Find(string name) => name switch
+    {
+        "shield" => Shield,
+        "gear" => Settings.SettingsScreen.GearIcon,
+        _ => Sprite.Named(name),
+    };
 
     /// <summary>A shield with a tick: the privacy page.</summary>
     public static readonly Sprite Shield = Sprite.Icon("shield", p =>
