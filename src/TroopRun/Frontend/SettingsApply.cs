@@ -1,4 +1,5 @@
 using TroopRun.Platform;
+using TroopRun.Platform.Audio;
 using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Ui;
 using TroopRun.Progress;
@@ -7,7 +8,7 @@ namespace TroopRun.Frontend;
 
 /// <summary>
 /// Puts the player's settings into the engine: at start-up, and again at once whenever one
-/// changes (the window's frame limit, vsync and fullscreen, the HUD's size, the master volume).
+/// changes (the window's frame limit, vsync and fullscreen, the HUD's size, the volumes).
 /// The graphics values go through <see cref="GraphicsPresets"/>, which also knows the run's
 /// command-line override. What a window takes only when it opens (its size, anti-aliasing) is
 /// set in <see cref="PrepareWindow"/>.
@@ -34,6 +35,9 @@ public static class SettingsApply
         graphics.Borderless = settings.Fullscreen;
         UiSystem.Of(engine).UiScale = settings.UiScale / 100f;
         engine.Audio.MasterVolume = settings.MasterVolume / 100f;
+        engine.Audio.SetBusVolume(AudioBus.Engine, settings.EngineVolume / 100f);
+        engine.Audio.SetBusVolume(AudioBus.Effects, settings.EffectsVolume / 100f);
+        engine.Audio.SetBusVolume(AudioBus.Ambience, settings.AmbienceVolume / 100f);
     }
 
     /// <summary>The window's remembered size and anti-aliasing, read before it opens (the command

@@ -145,6 +145,7 @@ public class PlayerSettingsTests
         {
             s.SetInt(SavedKeys.UiScale, 120);
             s.SetInt(SavedKeys.MasterVolume, 30);
+            s.SetInt(SavedKeys.AmbienceVolume, 20);
             s.SetInt(SavedKeys.FrameLimit, 120);
             s.SetInt(SavedKeys.Fullscreen, 1);
             s.SetString(SavedKeys.KeyBinding(InputAction.Horn), "J None");
@@ -153,17 +154,23 @@ public class PlayerSettingsTests
         var graphics = Graphics.For(engine);
         Assert.Equal(1.2f, UiSystem.Of(engine).UiScale, 3);
         Assert.Equal(0.3f, engine.Audio.MasterVolume, 3);
+        Assert.Equal(0.2f, engine.Audio.GetBusVolume(TroopRun.Platform.Audio.AudioBus.Ambience), 3);
+        Assert.Equal(1f, engine.Audio.GetBusVolume(TroopRun.Platform.Audio.AudioBus.Engine), 3);
         Assert.Equal(120, graphics.FrameLimit);
         Assert.True(graphics.Borderless);
         Assert.Equal(Key.J, InputBindings.For(engine).GetKey(InputAction.Horn, 0));
 
         var settings = PlayerSettings.For(engine);
         settings.SetMasterVolume(80);
+        settings.SetEngineVolume(40);
+        settings.SetEffectsVolume(0);
         settings.SetFrameLimit(0);
         settings.SetVSync(true);
         settings.SetRenderScale(75);
         GraphicsPresets.ApplySettings(engine);
         Assert.Equal(0.8f, engine.Audio.MasterVolume, 3);
+        Assert.Equal(0.4f, engine.Audio.GetBusVolume(TroopRun.Platform.Audio.AudioBus.Engine), 3);
+        Assert.Equal(0f, engine.Audio.GetBusVolume(TroopRun.Platform.Audio.AudioBus.Effects), 3);
         Assert.Equal(0, graphics.FrameLimit);
         Assert.True(graphics.VSync);
         Assert.Equal(0.75f, graphics.RenderScale, 3);
