@@ -65,7 +65,12 @@ public sealed class Mixer
     /// <summary>A bus's volume, 0..1 (ramped, like everything else). The master bus scales all.</summary>
     public void SetBusVolume(AudioBus bus, float volume)
     {
-        lock (Gate) busTarget[(int)bus] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+        lock (Gate)
+        {
+            busTarget[(int)bus] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+            // Before the first sample there is nothing to ramp from.
+            if (FramesRendered == 0) busGain[(int)bus] = busTarget[(int)bus];
+        }
     }
 
     public float GetBusVolume(AudioBus bus)
@@ -186,11 +191,19 @@ public sealed class Mixer
         {
             var v = voices[vi];
             if (v.State is VoiceState.Free or VoiceState.Held) continue;
+            int bus = (int)v.Bus;
+            float g0 = v.Gain * bus0[bus] * bus0[0], g1 = v.TargetGain * bus1[bus] * bus1[0];
+            // A generator nobody can hear (far away, its bus at zero) is not made: it takes up where
+            // it was when it is heard again, and its gain ramps up from nothing then.
+            if (g0 == 0f && g1 == 0f && v.Generator != null && v.State is VoiceState.Attack or VoiceState.Sustain)
+            {
+                v.Left = v.TargetLeft;
+                v.Right = v.TargetRight;
+                continue;
+            }
             bool ended = Fill(v, m);
 
             // Gain and pan ramp over the block; the envelope moves per sample.
-            int bus = (int)v.Bus;
-            float g0 = v.Gain * bus0[bus] * bus0[0], g1 = v.TargetGain * bus1[bus] * bus1[0];
             float l0 = g0 * v.Left, l1 = g1 * v.TargetLeft, r0 = g0 * v.Right, r1 = g1 * v.TargetRight;
             v.Gain = v.TargetGain;
             v.Left = v.TargetLeft;

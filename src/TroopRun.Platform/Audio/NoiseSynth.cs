@@ -3,7 +3,7 @@ namespace TroopRun.Platform.Audio;
 /// <summary>
 /// Shaped noise for what rolls, rushes and hisses: white noise through a band (a low-pass at
 /// <see cref="LowPassHz"/> and a high-pass at <see cref="HighPassHz"/>), with grit (random clicks
-/// of gravel, <see cref="GritPerSecond"/>), a tone (a squeal or a motor's whine), and a beat
+/// of gravel, <see cref="GritPerSecond"/>, each rounded so it ticks without stepping), a tone (a squeal or a motor's whine), and a beat
 /// (amplitude pulses at <see cref="BeatHz"/>, sharpened by <see cref="BeatSharpness"/>: a rotor's
 /// chop, a fan's swish, the slow gusts of wind). The game sets the fields each frame; every one
 /// glides, so no change steps.
@@ -19,7 +19,7 @@ public sealed class NoiseSynth : SoundGenerator
 
     private bool fresh = true;
     private float gain, lowHz, highHz, toneHz, toneGain, beatHz, beatDepth, grit;
-    private float low1, low2, high, gritEnv, gritSign = 1f;
+    private float low1, low2, high, gritEnv, gritSign = 1f, gritLow1, gritLow2;
     private double tonePhase, beatPhase;
     private uint noise = 1;
 
@@ -57,6 +57,7 @@ public sealed class NoiseSynth : SoundGenerator
         float kHigh = 1f - MathF.Exp(-MathF.Tau * highHz / sampleRate);
         float gritChance = grit / sampleRate;
         float gritDecay = MathF.Exp(-1f / (0.0015f * sampleRate));
+        float kGrit = 1f - MathF.Exp(-MathF.Tau * 2500f / sampleRate);
         double toneStep = toneHz / sampleRate, beatStep = beatHz / sampleRate;
         float sharp = Math.Clamp(BeatSharpness, 0.5f, 16f);
         float inv = 1f / n;
@@ -75,7 +76,10 @@ public sealed class NoiseSynth : SoundGenerator
                 gritEnv = 0.4f + 0.6f * (NextNoise() * 0.5f + 0.5f);
                 gritSign = white >= 0f ? 1f : -1f;
             }
-            float gravel = gritEnv * gritSign * GritGain * (0.5f + 0.5f * MathF.Abs(white));
+            // Each tick rounded by a two-pole low-pass, so it rises over a few samples and never steps.
+            gritLow1 += (gritEnv * gritSign * GritGain * (0.5f + 0.5f * MathF.Abs(white)) - gritLow1) * kGrit;
+            gritLow2 += (gritLow1 - gritLow2) * kGrit;
+            float gravel = 1.5f * gritLow2;
             gritEnv *= gritDecay;
 
             tonePhase += toneStep;

@@ -203,4 +203,20 @@ public class MixerTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(600f)]
+    [InlineData(1200f)]
+    [InlineData(1800f)]
+    [InlineData(2500f)]
+    public void The_engine_note_follows_the_revs(float rpm)
+    {
+        var synth = new EngineSynth { Rpm = rpm, Load = 0.5f, Cylinders = 6 };
+        synth.Restart();
+        var x = new float[Rate];
+        for (int i = 0; i < x.Length; i += Mixer.BlockFrames) synth.Render(x.AsSpan(i, Math.Min(Mixer.BlockFrames, x.Length - i)), Rate);
+        float firing = rpm / 60f * 3f;   // six cylinders fire three times a turn
+        float found = SoundAnalysis.DominantFrequency(x, Rate, 0.2, 1.0, 15f, 400f, 0.5f);
+        Assert.InRange(found, firing - 1.5f, firing + 1.5f);
+    }
 }
