@@ -44,6 +44,7 @@ public static class CommandLine
         var benchSim = new Option<bool>("--bench-sim") { Description = "Benchmark the simulation: all twenty levels by autoplay, headless" };
         var benchRender = new Option<bool>("--bench-render") { Description = "Benchmark drawing (needs a display): clear and swap, then levels 1 and 12" };
         var writeIcon = new Option<string?>("--write-icon") { Description = $"Write the game's icon as a {Frontend.GameIcon.FileSize}-pixel PNG to PATH and quit", HelpName = "PATH" };
+        var soundRender = new Option<string?>("--sound-render") { Description = "Record the sound of a drive headless (5 s idle, 4 s full throttle, the horn) on the level of --level (default 1) into PATH (WAV)", HelpName = "PATH" };
         var cameraReport = new Option<bool>("--camera-report") { Description = "Measure the driving camera on the twenty levels, headless (first frames, eye inside things, jumps, frame-rate agreement, reversing)" };
         var smoke = new Option<string?>("--smoke") { Description = "Tour the scenes in the window and save screenshots into DIR", HelpName = "DIR" };
         var replay = new Option<string?>("--replay") { Description = "Watch a replay file in the window (with --headless: play it as fast as it computes and say whether it reproduces the recorded run; exit 0 when it does, 1 when not)", HelpName = "FILE" };
@@ -74,7 +75,7 @@ public static class CommandLine
         var root = new RootCommand("TroopRun: drive the army truck, pick up the squad, deliver it.")
         {
             dataDir, scene, frames, headless, screenshot, level, autoplay, autoplayAll, debug, noAds, graphics, msaa,
-            benchCore, benchSim, benchRender, smoke, writeIcon, cameraReport, soak, replay,
+            benchCore, benchSim, benchRender, smoke, writeIcon, cameraReport, soundRender, soak, replay,
         };
 
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -96,7 +97,7 @@ public static class CommandLine
         if (parsed.Action is System.CommandLine.Help.HelpAction || args.Contains("--help") || args.Contains("-h") || args.Contains("-?"))
             return parsed.Invoke(new InvocationConfiguration { Output = output });
 
-        foreach (var (option, path) in new[] { (dataDir, parsed.GetValue(dataDir)), (screenshot, parsed.GetValue(screenshot)), (smoke, parsed.GetValue(smoke)), (replay, parsed.GetValue(replay)) })
+        foreach (var (option, path) in new[] { (dataDir, parsed.GetValue(dataDir)), (screenshot, parsed.GetValue(screenshot)), (smoke, parsed.GetValue(smoke)), (replay, parsed.GetValue(replay)), (soundRender, parsed.GetValue(soundRender)) })
         {
             if (path != null && string.IsNullOrWhiteSpace(path))
             {
@@ -147,6 +148,7 @@ public static class CommandLine
         if (parsed.GetValue(autoplayAll)) return Tools.AutoplayAll.Run(settings, output);
         if (parsed.GetValue(benchSim)) return Tools.SimBench.Run(settings, output);
         if (parsed.GetValue(cameraReport)) return Tools.CameraReport.Run(output);
+        if (parsed.GetValue(soundRender) is string wavPath) return Tools.SoundRecorder.Run(Path.GetFullPath(wavPath), settings.Level ?? 1, output, error);
         if (parsed.GetValue(benchRender)) return Tools.RenderBench.Run(settings, options, output);
         if (parsed.GetValue(smoke) is string smokeDir) return Tools.Smoke.Run(settings, options, Path.GetFullPath(smokeDir), output);
         if (parsed.GetValue(soak)) return parsed.GetValue(headless) ? Tools.Soak.RunHeadless(output) : Tools.Soak.RunWindow(settings, options, output);

@@ -13,6 +13,12 @@ public static class AudioClips
     private static readonly Lazy<AudioClip> click = new(MakeClick);
     private static readonly Lazy<AudioClip> rain = new(MakeRain);
     private static readonly Lazy<AudioClip> fanfare = new(MakeFanfare);
+    private static readonly Lazy<AudioClip> thud = new(() => MakeHit("thud", 0.22f, 70f, 0.9f, 18f, 500f, 5));
+    private static readonly Lazy<AudioClip> step = new(() => MakeHit("step", 0.09f, 110f, 0.35f, 60f, 1800f, 9));
+    private static readonly Lazy<AudioClip> tailgate = new(MakeTailgate);
+    private static readonly Lazy<AudioClip> airHiss = new(MakeAirHiss);
+    private static readonly Lazy<AudioClip> splash = new(MakeSplash);
+    private static readonly Lazy<AudioClip> clunk = new(() => MakeHit("clunk", 0.18f, 180f, 0.6f, 30f, 2500f, 13));
 
     /// <summary>A diesel idle: one second, loopable; raise the source's pitch with the revs.</summary>
     public static AudioClip EngineHum => engineHum.Value;
@@ -28,6 +34,104 @@ public static class AudioClips
 
     /// <summary>A rising four-note fanfare for a level won, 1.6 s.</summary>
     public static AudioClip Fanfare => fanfare.Value;
+
+    /// <summary>A suspension knock: a dull low thump, 0.22 s.</summary>
+    public static AudioClip Thud => thud.Value;
+
+    /// <summary>One boot on gravel, 0.09 s (vary its pitch from step to step).</summary>
+    public static AudioClip Step => step.Value;
+
+    /// <summary>The truck's tailgate dropped or shut: a metal clank with a ring, 0.6 s.</summary>
+    public static AudioClip Tailgate => tailgate.Value;
+
+    /// <summary>Air brakes letting go: a hiss that swells and fades, 0.7 s.</summary>
+    public static AudioClip AirHiss => airHiss.Value;
+
+    /// <summary>Wheels through water: a wash of noise with a quick attack, 0.8 s.</summary>
+    public static AudioClip Splash => splash.Value;
+
+    /// <summary>The barrier's pole meeting its stop, 0.18 s.</summary>
+    public static AudioClip Clunk => clunk.Value;
+
+    /// <summary>A struck thing: a decaying low tone (<paramref name="toneHz"/> falling a little)
+    /// under a burst of noise low-passed at <paramref name="noiseHz"/>; starts from zero.</summary>
+    private static AudioClip MakeHit(string name, float length, float toneHz, float toneGain, float decay, float noiseHz, int seed)
+    {
+        int n = (int)(SampleRate * length);
+        var s = new float[n];
+        var random = new Random(seed);
+        float low = 0f, phase = 0f;
+        float k = 1f - MathF.Exp(-MathF.Tau * noiseHz / SampleRate);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate;
+            float env = Envelope(t, length, 0.002f, length * 0.4f) * MathF.Exp(-t * decay);
+            phase += MathF.Tau * toneHz * (1f - 0.3f * t / length) / SampleRate;
+            low += ((float)random.NextDouble() * 2f - 1f - low) * k;
+            s[i] = (toneGain * MathF.Sin(phase) + (1f - toneGain) * 2.5f * low) * env * 0.8f;
+        }
+        return AudioClip.FromSamples(s, SampleRate, name);
+    }
+
+    private static AudioClip MakeTailgate()
+    {
+        int n = (int)(SampleRate * 0.6f);
+        var s = new float[n];
+        var random = new Random(17);
+        float[] modes = [412f, 1033f, 1687f, 2390f];
+        float[] gains = [0.5f, 0.3f, 0.2f, 0.12f];
+        float low = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate;
+            float env = Envelope(t, 0.6f, 0.002f, 0.15f);
+            float ring = 0f;
+            for (int m = 0; m < modes.Length; m++) ring += gains[m] * MathF.Sin(MathF.Tau * modes[m] * t) * MathF.Exp(-t * (9f + 6f * m));
+            low += ((float)random.NextDouble() * 2f - 1f - low) * 0.3f;
+            float bang = low * MathF.Exp(-t * 60f) * 1.5f;
+            float thump = MathF.Sin(MathF.Tau * 90f * t) * MathF.Exp(-t * 25f) * 0.6f;
+            s[i] = (ring + bang + thump) * env * 0.55f;
+        }
+        return AudioClip.FromSamples(s, SampleRate, "tailgate");
+    }
+
+    private static AudioClip MakeAirHiss()
+    {
+        int n = (int)(SampleRate * 0.7f);
+        var s = new float[n];
+        var random = new Random(23);
+        float a = 0f, b = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate;
+            float env = Envelope(t, 0.7f, 0.03f, 0.45f);
+            float w = (float)random.NextDouble() * 2f - 1f;
+            a += (w - a) * 0.7f;
+            b += (a - b) * 0.12f;
+            s[i] = (a - b) * env * 0.5f;
+        }
+        return AudioClip.FromSamples(s, SampleRate, "air hiss");
+    }
+
+    private static AudioClip MakeSplash()
+    {
+        int n = (int)(SampleRate * 0.8f);
+        var s = new float[n];
+        var random = new Random(29);
+        float low = 0f, band = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate;
+            float env = Envelope(t, 0.8f, 0.01f, 0.5f) * MathF.Exp(-t * 3f);
+            float w = (float)random.NextDouble() * 2f - 1f;
+            float k = 0.5f - 0.35f * t / 0.8f;   // the wash darkens as it falls back
+            low += (w - low) * k;
+            band += (low - band) * 0.05f;
+            float drops = random.NextDouble() < 0.004 ? (float)random.NextDouble() * 0.6f : 0f;
+            s[i] = ((low - band) * 0.8f + drops) * env * 0.6f;
+        }
+        return AudioClip.FromSamples(s, SampleRate, "splash");
+    }
 
     private static AudioClip MakeEngineHum()
     {

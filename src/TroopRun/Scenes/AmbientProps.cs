@@ -1,5 +1,6 @@
 using System.Numerics;
 using TroopRun.Platform.Animation;
+using TroopRun.Platform.Audio;
 using TroopRun.Platform.Physics;
 using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
@@ -82,9 +83,9 @@ public static class AmbientProps
         int vehicle = 0;
         for (int i = 0; i < places.TrafficLoops.Count; i++)
             vehicle = BuildTraffic(scene, root, i, places.TrafficLoops[i], places.GroundHeight, vehicle, places.Truck);
-        BuildHelicopter(scene, root, "Helicopter", new HelicopterPlace(places.HelicopterTriggerPosition, places.HelicopterStart, places.HelicopterTarget), places.HelicopterTriggerSize);
+        BuildHelicopter(scene, root, "Helicopter", 0, new HelicopterPlace(places.HelicopterTriggerPosition, places.HelicopterStart, places.HelicopterTarget), places.HelicopterTriggerSize);
         for (int i = 0; i < places.MoreHelicopters.Count; i++)
-            BuildHelicopter(scene, root, "Helicopter" + (i + 1), places.MoreHelicopters[i], places.HelicopterTriggerSize);
+            BuildHelicopter(scene, root, "Helicopter" + (i + 1), i + 1, places.MoreHelicopters[i], places.HelicopterTriggerSize);
         BuildBarrier(scene, root, OnGround(places.BarrierPosition, places.GroundHeight), places.BarrierYaw);
         for (int i = 0; i < places.Spinners.Count; i++) BuildSpinner(scene, root, i, OnGround(places.Spinners[i], places.GroundHeight));
         for (int i = 0; i < places.RadarDishes.Count; i++) BuildRadar(scene, root, i, OnGround(places.RadarDishes[i], places.GroundHeight));
@@ -147,6 +148,16 @@ public static class AmbientProps
             car.Transform.LookAt(points[(start + 1) % points.Count]);
             var follower = car.AddComponent(new PathFollowerr { path = path, currentPos = (start + 1) % points.Count, speed = TrafficRate, reachDist = TrafficReach });
             if (truck != null) car.AddComponent(new TrafficYield { Follower = follower, Truck = truck, CruiseRate = TrafficRate });
+            // Its engine, heard from where it drives: the bus a deeper six, the jeep a four.
+            var engine = new TrafficSound { IdleRpm = bus ? 650f : 850f, RpmPerSpeed = bus ? 110f : 150f };
+            engine.Synth.Cylinders = bus ? 6 : 4;
+            engine.Synth.Seed = 40 + vehicle;
+            engine.Source = car.AddComponent(new AudioSource
+            {
+                Generator = engine.Synth, Bus = AudioBus.Ambience, Spatial = true, MinDistance = 6f, MaxDistance = 160f,
+                Volume = bus ? 0.7f : 0.55f, PlayOnEnable = true,
+            });
+            car.AddComponent(engine);
             vehicle++;
         }
         return vehicle;
@@ -207,7 +218,7 @@ public static class AmbientProps
             }
     }
 
-    private static void BuildHelicopter(Scene scene, GameObject root, string name, HelicopterPlace place, Vector3 triggerSize)
+    private static void BuildHelicopter(Scene scene, GameObject root, string name, int index, HelicopterPlace place, Vector3 triggerSize)
     {
         var target = scene.Create(name + "Target", root);
         target.Transform.Position = place.Target;
@@ -218,6 +229,12 @@ public static class AmbientProps
         heading.Y = 0f;
         if (heading.LengthSquared() > 1e-4f) heli.Transform.LookAt(place.Start + heading);
         heli.AddComponent(new HelicopterMove { Target = target.Transform });
+        // The rotor's chop over the turbine's whine, heard from afar.
+        heli.AddComponent(new AudioSource
+        {
+            Generator = new NoiseSynth { Gain = 0.7f, LowPassHz = 420f, HighPassHz = 35f, BeatHz = 17f, BeatDepth = 0.85f, BeatSharpness = 6f, ToneHz = 1150f, ToneGain = 0.02f, Seed = 51 + index },
+            Bus = AudioBus.Ambience, Spatial = true, MinDistance = 15f, MaxDistance = 450f, PlayOnEnable = true,
+        });
 
         var olive = Paint(Palette.OliveDark, name: "helicopter paint");
         var steel = Paint(Palette.Steel);
@@ -295,6 +312,10 @@ public static class AmbientProps
         var zone = scene.Create("BarrierTrigger", barrier);
         zone.AddComponent(new BoxCollider { Size = new Vector3(2f * HalfSpan + 2f, 4f, 26f), Center = new Vector3(0f, 2f, 0f), IsTrigger = true });
         zone.AddComponent(new BarrierController { BarrierPole = pole });
+        var sound = new BarrierSound { Pole = pole.Transform };
+        sound.MotorSource = pole.AddComponent(new AudioSource { Generator = sound.Motor, Bus = AudioBus.Ambience, Spatial = true, MinDistance = 4f, MaxDistance = 90f, PlayOnEnable = true });
+        sound.Clunk = pole.AddComponent(new AudioSource { Clip = AudioClips.Clunk, Bus = AudioBus.Ambience, Spatial = true, MinDistance = 4f, MaxDistance = 90f, Volume = 0.8f });
+        barrier.AddComponent(sound);
     }
 
     private static void BuildSpinner(Scene scene, GameObject root, int index, Vector3 at)
@@ -306,6 +327,12 @@ public static class AmbientProps
         Part(scene, mast, "Housing", Cylinder(0.45f, 0.5f, 14), Paint(Palette.OliveDark), new(0f, 4.2f, 0f));
         var fan = Pivot(scene, mast, "Fan", new(0f, 4.55f, 0f));
         fan.AddComponent<busRot>();
+        // The fan's swish, one pulse per blade as it turns 50 degrees a frame.
+        fan.AddComponent(new AudioSource
+        {
+            Generator = new NoiseSynth { Gain = 0.12f, LowPassHz = 1600f, HighPassHz = 250f, BeatHz = 25f, BeatDepth = 0.6f, BeatSharpness = 3f, Seed = 60 + index },
+            Bus = AudioBus.Ambience, Spatial = true, MinDistance = 3f, MaxDistance = 50f, PlayOnEnable = true,
+        });
         var vane = Paint(new Color32(200, 196, 180));
         for (int i = 0; i < RotorBlades; i++)
         {

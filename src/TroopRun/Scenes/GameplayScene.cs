@@ -249,6 +249,7 @@ public static class GameplayScene
             PickUp = pickUp.Transform, Destination = destination.Transform, Rain = rain, Routes = world.Routes,
             Cargo = cargo, Walkers = onFoot.Transform, BoardingPoint = target.Transform,
             NearestRoad = world.NearestRoad, GroundHeight = world.GroundHeight, InsideMap = static p => WorldEdge.Inside(p, -1f),
+            Snow = snow, Surface = TyreGround(world, scene), InWater = WaterAt(world, water),
             Roadblocks = world.Switchables.Values.Where(p => p.Kind == PropKind.Roadblock).Select(p => (switchables[p.Name], p.Yaw)).ToList(),
         });
         pickUpBeacon.Targets = ui.Targets;
@@ -309,6 +310,23 @@ public static class GameplayScene
         foreach (var t in set) list.Add(new SplatLayer { Texture = t });
         return list;
     }
+
+    /// <summary>The ground the tyres roll on: snow on the snow levels, else asphalt on the road and
+    /// dirt beside it (and everywhere on the off-road levels).</summary>
+    private static Func<Vector3, TyreSurface> TyreGround(WorldLayout world, Scene scene) => position =>
+    {
+        var theme = LevelTable.Row(scene.Engine.Preferences.GetInt(Progress.SavedKeys.CurrentLevel))?.Theme;
+        if (theme == ThemeFlag.SnowR) return TyreSurface.Snow;
+        if (theme == ThemeFlag.OffRoad) return TyreSurface.Dirt;
+        return world.RoadDistance(position.X, position.Z) <= RoadProfiles.OnRoad ? TyreSurface.Asphalt : TyreSurface.Dirt;
+    };
+
+    /// <summary>A point in the water while it is switched on: inside its area, below its surface.</summary>
+    private static Func<Vector3, bool> WaterAt(WorldLayout world, GameObject water) => p =>
+    {
+        var a = world.WaterArea;
+        return water.ActiveInHierarchy && p.X >= a.X && p.X <= a.Z && p.Z >= a.Y && p.Z <= a.W && p.Y < world.WaterLevel + 0.05f;
+    };
 
     private static GameObject BuildWater(Scene scene, WorldLayout world)
     {

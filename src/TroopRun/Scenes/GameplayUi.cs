@@ -50,6 +50,15 @@ public sealed record GameplayUiInputs
     /// <summary>The rain effect: gets a looping rain sound that plays while it is active.</summary>
     public GameObject? Rain { get; init; }
 
+    /// <summary>The snow effect: gets a soft wind of falling snow that plays while it is active.</summary>
+    public GameObject? Snow { get; init; }
+
+    /// <summary>The ground under the truck for the tyres' sound; null: asphalt.</summary>
+    public Func<Vector3, TyreSurface>? Surface { get; init; }
+
+    /// <summary>Whether a point is in water (the splash); null: no water.</summary>
+    public Func<Vector3, bool>? InWater { get; init; }
+
     /// <summary>The truck's side of the mission, the squad on foot and the point they board at:
     /// the waiting ring reads their counts. Null (fixture scenes): no waiting ring.</summary>
     public CargoController? Cargo { get; init; }
@@ -137,6 +146,9 @@ public sealed record GameplayUi
     /// <summary>The looping engine note on the truck, and what drives its pitch.</summary>
     public required AudioSource EngineHum { get; init; }
     public required EngineSound EngineSound { get; init; }
+    /// <summary>Tyres, skid, brakes, knocks, wind and splash; the squad's steps and the tailgate.</summary>
+    public required TruckSounds TruckSounds { get; init; }
+    public SquadSounds? SquadSounds { get; init; }
     public required AudioSource Click { get; init; }
     public required AudioSource Fanfare { get; init; }
     public AudioSource? RainSound { get; init; }
@@ -155,15 +167,14 @@ public sealed record GameplayUi
         var truck = inputs.Truck;
         var truckObject = truck.GameObject;
 
-        // Sounds on the truck: the engine note and the horn.
-        var engineSource = truckObject.AddComponent<AudioSource>();
-        engineSource.Clip = AudioClips.EngineHum;
-        engineSource.Loop = true;
-        engineSource.Volume = 0.3f;
-        engineSource.PlayOnEnable = true;
-        var engineSound = truckObject.AddComponent<EngineSound>();
-        engineSound.Truck = truck;
+        // Sounds on the truck: the engine, the horn, and what the wheels and the air make.
+        var engineSound = new EngineSound { Truck = truck };
+        var engineSource = truckObject.AddComponent(new AudioSource
+        {
+            Generator = engineSound.Synth, Bus = AudioBus.Engine, Volume = engineSound.IdleVolume, PlayOnEnable = true,
+        });
         engineSound.Source = engineSource;
+        truckObject.AddComponent(engineSound);
 
         var horn = inputs.Horn;
         if (horn == null)
@@ -173,6 +184,15 @@ public sealed record GameplayUi
             horn.Volume = 0.8f;
         }
 
+        var truckSounds = new TruckSounds { Truck = truck, Surface = inputs.Surface, InWater = inputs.InWater };
+        truckSounds.Tyres = truckObject.AddComponent(new AudioSource { Generator = truckSounds.TyreSynth, Volume = 0f, PlayOnEnable = true });
+        truckSounds.Skid = truckObject.AddComponent(new AudioSource { Generator = truckSounds.SkidSynth, Volume = 0f, PlayOnEnable = true });
+        truckSounds.Wind = truckObject.AddComponent(new AudioSource { Generator = truckSounds.WindSynth, Bus = AudioBus.Ambience, Volume = 0f, PlayOnEnable = true });
+        truckSounds.Hiss = truckObject.AddComponent(new AudioSource { Clip = AudioClips.AirHiss });
+        truckSounds.Knock = truckObject.AddComponent(new AudioSource { Clip = AudioClips.Thud });
+        truckSounds.Splash = truckObject.AddComponent(new AudioSource { Clip = AudioClips.Splash });
+        truckObject.AddComponent(truckSounds);
+
         AudioSource? rainSound = null;
         if (inputs.Rain != null)
         {
@@ -180,7 +200,23 @@ public sealed record GameplayUi
             rainSound.Clip = AudioClips.RainNoise;
             rainSound.Loop = true;
             rainSound.Volume = 0.45f;
+            rainSound.Bus = AudioBus.Ambience;
             rainSound.PlayOnEnable = true;
+        }
+        if (inputs.Snow != null)
+        {
+            // Falling snow: a hushed, slowly breathing wind.
+            var hush = new NoiseSynth { Gain = 0.12f, LowPassHz = 700f, HighPassHz = 150f, BeatHz = 0.15f, BeatDepth = 0.5f, BeatSharpness = 2f, Seed = 21 };
+            inputs.Snow.AddComponent(new AudioSource { Generator = hush, Bus = AudioBus.Ambience, PlayOnEnable = true });
+        }
+
+        // The squad's boots where they walk, and the tailgate as they board and get off.
+        SquadSounds? squadSounds = null;
+        if (inputs.Cargo is { } cargo)
+        {
+            var steps = cargo.MTroop4.AddComponent(new AudioSource { Clip = AudioClips.Step, Spatial = true, MinDistance = 4f, MaxDistance = 80f });
+            var tailgate = truckObject.AddComponent(new AudioSource { Clip = AudioClips.Tailgate, Volume = 0.8f });
+            squadSounds = truckObject.AddComponent(new SquadSounds { Walkers = cargo.MTroop4, Seated = cargo.Troop1, Steps = steps, Tailgate = tailgate });
         }
 
         // The root: it stays active all level, so the fade watcher and the back key always run.
@@ -351,6 +387,8 @@ public sealed record GameplayUi
             Horn = horn,
             EngineHum = engineSource,
             EngineSound = engineSound,
+            TruckSounds = truckSounds,
+            SquadSounds = squadSounds,
             Click = click,
             Fanfare = fanfare,
             RainSound = rainSound,

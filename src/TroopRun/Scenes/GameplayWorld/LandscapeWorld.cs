@@ -122,6 +122,7 @@ internal static class LandscapeWorld
                 if (along.X * heading.X + along.Y * heading.Z < 0f) along = -along;
                 return (new Vector3(at.X, land.GetHeight(at.X, at.Y), at.Y), new Vector3(along.X, 0f, along.Y));
             },
+            RoadDistance = land.RoadDistance,
             Map = Survey(land, 256),
         };
     }

@@ -72,6 +72,10 @@ public sealed class WorldLayout
     /// nearer a heading.</summary>
     public required Func<Vector3, Vector3, (Vector3 Position, Vector3 Facing)?> NearestRoad { get; init; }
 
+    /// <summary>Metres from a ground point (x, z) to the nearest road's centre line, +inf when far
+    /// from every road; cheap and allocation-free, for questions asked every frame.</summary>
+    public Func<float, float, float> RoadDistance { get; init; } = static (_, _) => float.PositiveInfinity;
+
     /// <summary>The solid slabs along the four edges that keep the truck inside: centre and size.</summary>
     public required IReadOnlyList<(Vector3 Centre, Vector3 Size)> EdgeWalls { get; init; }
 
