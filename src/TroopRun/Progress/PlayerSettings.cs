@@ -103,6 +103,13 @@ public sealed class PlayerSettings
         set => store.SetInt(SavedKeys.MinimapNorthUp, value ? 1 : 0);
     }
 
+    /// <summary>The best run's ghost truck is shown in a level that has one (read and written live).</summary>
+    public bool GhostShown
+    {
+        get => store.ReadSwitch(SavedKeys.GhostShown, true, log);
+        set => store.SetInt(SavedKeys.GhostShown, value ? 1 : 0);
+    }
+
     /// <summary>Level-select's night-mode toggle: "NightMode" holds 3 while it is on.</summary>
     public bool NightMode => store.GetInt(SavedKeys.NightMode) == 3;
 

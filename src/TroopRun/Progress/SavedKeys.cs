@@ -51,6 +51,9 @@ public static class SavedKeys
     /// with the truck (the minimap's M key switches it).</summary>
     public const string MinimapNorthUp = "TroopRun.MinimapNorthUp";
 
+    /// <summary>int 1/0, the level's best run is driven beside the player by a see-through truck (absent: 1).</summary>
+    public const string GhostShown = "TroopRun.Ghost";
+
     /// <summary>int, 1: the first level's step-by-step hints have been shown once; 0 (default,
     /// also when absent): show them.</summary>
     public const string HintsShown = "TroopRun.HintsShown";

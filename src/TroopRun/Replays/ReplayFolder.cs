@@ -24,4 +24,19 @@ public static class ReplayFolder
         "level-" + level.ToString("00", CultureInfo.InvariantCulture) + "-" + localTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".replay";
 
     public static string? BestPath(Engine engine, int level) => Of(engine) is string f ? Path.Combine(f, BestName(level)) : null;
+
+    /// <summary>The kept best run of <paramref name="level"/>, or null when there is none or it
+    /// cannot be played (said in one warning: a damaged file, another version, another level).</summary>
+    public static Replay? LoadBest(Engine engine, int level)
+    {
+        if (level is < 1 or > Mission.LevelTable.LevelCount || BestPath(engine, level) is not string path || !File.Exists(path)) return null;
+        var best = ReplayFile.Load(path, CommandLine.Version, out var problem);
+        if (best != null && (best.Level != level || !best.Completed))
+        {
+            problem = $"Replay {BestName(level)} is not a completed run of level {level}";
+            best = null;
+        }
+        if (problem != null) engine.Log.Warning("Replays: " + problem);
+        return best;
+    }
 }

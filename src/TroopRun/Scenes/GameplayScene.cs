@@ -276,6 +276,14 @@ public static class GameplayScene
             truckObject.AddComponent(new ReplayPlayer { Truck = vehicle, Replay = watch, Clock = clock });
             ui.Reset.Truck = null;
         }
+        else if (ReplayFolder.LoadBest(scene.Engine, scene.Engine.Preferences.GetInt(Progress.SavedKeys.CurrentLevel)) is { } best)
+        {
+            // The level's best run drives beside the player, seen through and touching nothing.
+            var ghost = GhostTruck.Build(scene, best, body);
+            ghost.Recorder = recorder;
+            ghost.Clock = clock;
+            ghost.Gap = ui.Hud?.GhostGap;
+        }
 
         // The headlights light the road ahead at night.
         parts.HeadLights.AddComponent(new Headlamp { Sun = light });

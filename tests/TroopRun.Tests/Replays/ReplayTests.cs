@@ -36,6 +36,8 @@ public sealed class TwoRunsOfLevel2 : IDisposable
         game.Input.SetHeld(Key.S, false);
         autoplay.SetActive(true);
         Second = Play(game);
+        SecondGhost = game.One<GhostTruck>();
+        SecondGap = game.Scene.Find("GhostGap")!.GetComponent<Platform.Ui.Text>()!.Value;
         BestAfterSecond = game.Store.ReadBestTime(Level - 1);
         BestFileAfterSecond = File.ReadAllBytes(Path.Combine(Folder, ReplayFolder.BestName(Level)));
         SecondRun = game.Scene.FindAll<ReplayRecorder>().Single().Run;
@@ -60,6 +62,10 @@ public sealed class TwoRunsOfLevel2 : IDisposable
     public byte[] BestFileAfterSecond { get; }
     public Replay FirstRun { get; }
     public Replay SecondRun { get; }
+
+    /// <summary>The first run's ghost, as it stood beside the second, and the HUD's last gap line.</summary>
+    public GhostTruck SecondGhost { get; }
+    public string SecondGap { get; }
 
     public void Dispose()
     {
@@ -197,5 +203,92 @@ public class ReplayTests(TwoRunsOfLevel2 runs, ITestOutputHelper output) : IClas
         game.Steps(2);
         Assert.False(game.Engine.Sandbox.IsOpen);
         Assert.Equal(40, game.Engine.Preferences.GetInt(SavedKeys.TotalCoins));
+    }
+
+    [Fact]
+    public void The_best_run_drives_a_ghost_beside_the_slower_one_and_the_hud_says_how_far_behind_it_is()
+    {
+        var ghost = runs.SecondGhost;
+        output.WriteLine($"pickup {ghost.PickupGap:F2} s, finish {ghost.DestinationGap:F2} s; HUD \"{runs.SecondGap}\"");
+        // The second run stood 3 s longer at the start, so it is behind by about that at the pickup,
+        // and at the finish by exactly the difference of the two level times.
+        Assert.InRange(ghost.PickupGap!.Value, 2.5, 12.0);
+        Assert.Equal(runs.Second.Time - runs.First.Time, ghost.DestinationGap!.Value, 6);
+        Assert.Equal(GhostTruck.GapText(ghost.DestinationGap.Value, "FINISH"), runs.SecondGap);
+        Assert.StartsWith("FINISH  +", runs.SecondGap);
+        // It ended where the best run ended.
+        Assert.Equal(runs.FirstRun.Final.Position, ghost.Transform.Position);
+    }
+
+    [Fact]
+    public void The_ghost_drives_through_the_zones_without_a_collider_and_no_trigger_hears_it()
+    {
+        string folder = Directory.CreateTempSubdirectory("trooprun-ghost-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(folder, ReplayFolder.BestName(TwoRunsOfLevel2.Level)), runs.BestFile);
+            using var game = new GameTestHost(TroopRunGame.GameplayScene, new GameSettings(),
+                seed: s => s.SetInt(SavedKeys.CurrentLevel, TwoRunsOfLevel2.Level), configure: e => e.Options[ReplayFolder.Option] = folder);
+            var ghost = game.One<GhostTruck>();
+            var cargo = game.One<CargoController>();
+            var levels = game.One<LevelsHandler>();
+            Assert.Empty(GameObjectsBelow<Platform.Physics.Collider>(ghost.GameObject));
+            Assert.Empty(GameObjectsBelow<Platform.Physics.RigidBody>(ghost.GameObject));
+
+            // The player stands still at the start while the ghost runs the whole level: it waits in
+            // the pickup zone for its squad and stops in the camp, and neither zone counts it.
+            bool inPickup = false;
+            var pickup = levels.PickUpTarget;
+            Assert.True(game.StepUntil(() =>
+            {
+                var d = ghost.Transform.Position - pickup;
+                inPickup |= d.X * d.X + d.Z * d.Z < 4f * 4f;
+                return ghost.Steps > runs.FirstRun.CompletionStep + 50;
+            }, 200));
+            Assert.True(inPickup);
+            Assert.Equal(0f, cargo.PickupCount);
+            Assert.Equal(0f, cargo.DestinationCount);
+            Assert.False(CargoController.DestinationOn);
+            Assert.False(levels.RewardPaid);
+            Assert.Null(ghost.PickupGap);
+            Assert.False(game.Store.HasKey(SavedKeys.BestMinutes(TwoRunsOfLevel2.Level - 1)));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void The_ghost_setting_hides_it_and_a_bad_stored_value_shows_it_with_one_warning()
+    {
+        string folder = Directory.CreateTempSubdirectory("trooprun-ghost-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(folder, ReplayFolder.BestName(TwoRunsOfLevel2.Level)), runs.BestFile);
+            foreach (var (stored, shown) in new (string?, bool)[] { (null, true), ("1", true), ("0", false), ("\"yes\"", true) })
+            {
+                using var game = new GameTestHost(TroopRunGame.GameplayScene, new GameSettings(),
+                    seed: s =>
+                    {
+                        s.SetInt(SavedKeys.CurrentLevel, TwoRunsOfLevel2.Level);
+                        if (stored == "\"yes\"") s.SetString(SavedKeys.GhostShown, "yes");
+                        else if (stored != null) s.SetInt(SavedKeys.GhostShown, int.Parse(stored));
+                    },
+                    configure: e => e.Options[ReplayFolder.Option] = folder);
+                game.Seconds(1);
+                var ghost = game.One<GhostTruck>();
+                Assert.Equal(shown, ghost.Model.ActiveSelf);
+                Assert.Equal(stored == "\"yes\"" ? 1 : 0, game.LinesAt(Platform.LogLevel.Warning).Count(l => l.Contains(SavedKeys.GhostShown)));
+                ghost.SetShown(!shown);
+                Assert.Equal(!shown, ghost.Model.ActiveSelf);
+                Assert.Equal(shown ? 0 : 1, game.Store.GetInt(SavedKeys.GhostShown));
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    private static List<T> GameObjectsBelow<T>(Platform.Scenes.GameObject root) where T : class
+    {
+        var found = new List<T>();
+        root.GetComponentsInChildren(found);
+        return found;
     }
 }
