@@ -20,6 +20,7 @@ public sealed class PhysicsWorld
 {
     private readonly World world;
     private readonly List<RigidBody> bodies = new();
+    private readonly List<RigidBody> queuedPoses = new();
     private readonly List<Collider> bodyColliders = new();
     private readonly List<Collider> scratchColliders = new();
     private readonly List<RigidBodyShape> scratchShapes = new();
@@ -78,6 +79,7 @@ public sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, ColliderLayers layers, RigidBody? ignore = null, bool hitTriggers = false)
     {
         hit = default;
+        FlushPoses();
         float length = direction.Length();
         if (!(length > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(length)) return false;
         var dir = direction / length;
@@ -116,6 +118,7 @@ public sealed class PhysicsWorld
         ColliderLayers layers = ColliderLayers.All, RigidBody? ignore = null)
     {
         hit = default;
+        FlushPoses();
         float length = direction.Length();
         if (!(length > 1e-12f) || !(maxDistance > 0f) || !(radius > 0f) || !float.IsFinite(length + radius + maxDistance)) return false;
         var dir = direction / length;
@@ -141,6 +144,7 @@ public sealed class PhysicsWorld
     public bool CheckSphere(Vector3 centre, float radius, out Collider? touching, ColliderLayers layers = ColliderLayers.All, RigidBody? ignore = null)
     {
         touching = null;
+        FlushPoses();
         if (!(radius > 0f) || !float.IsFinite(centre.X + centre.Y + centre.Z + radius)) return false;
         rayIgnore = ignore;
         rayHitTriggers = false;
@@ -205,6 +209,7 @@ public sealed class PhysicsWorld
     /// <paramref name="dt"/> seconds, poses go back to the transforms, then the trigger pass.</summary>
     internal void Step(float dt)
     {
+        FlushPoses();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -224,6 +229,17 @@ public sealed class PhysicsWorld
     // ---- transforms ----
 
     internal bool WritingTransforms => writeDepth > 0;
+
+    internal void QueuePose(RigidBody rb) => queuedPoses.Add(rb);
+
+    /// <summary>Brings the Jitter bodies of objects moved since the last step or query to their
+    /// objects' poses, in the order they were first moved. Every step and query runs it first.</summary>
+    internal void FlushPoses()
+    {
+        if (queuedPoses.Count == 0) return;
+        for (int i = 0; i < queuedPoses.Count; i++) queuedPoses[i].WriteQueuedPose();
+        queuedPoses.Clear();
+    }
     internal void BeginTransformWrite() => writeDepth++;
     internal void EndTransformWrite() => writeDepth--;
 

@@ -146,7 +146,14 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>True while the body rests asleep (it wakes when touched, pushed or moved).</summary>
-    public bool IsSleeping => J != null && !J.IsActive;
+    public bool IsSleeping
+    {
+        get
+        {
+            if (PoseQueued) World.FlushPoses();
+            return J != null && !J.IsActive;
+        }
+    }
 
     /// <summary>Object-origin position after the last physics step (or the last move).</summary>
     public Vector3 Position => J != null ? currentPosition : Transform.Position;
@@ -168,7 +175,14 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>World position of the centre of mass.</summary>
-    public Vector3 WorldCenterOfMass => J != null ? J.Position : Transform.TransformPoint(centerOfMass);
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            if (PoseQueued) World.FlushPoses();
+            return J != null ? J.Position : Transform.TransformPoint(centerOfMass);
+        }
+    }
 
     /// <summary>A force in newtons through the centre of mass, acting during the next step.</summary>
     public void AddForce(Vector3 force)
@@ -226,9 +240,31 @@ public sealed class RigidBody : Component
 
     internal Action<Transform> MovedHandler => moved ??= OnTransformMoved;
 
+    /// <summary>Game code moved the object: the pose counts at once for drawing and for the
+    /// body's own pose; the Jitter body follows at the next step or query of the world
+    /// (<see cref="PhysicsWorld.FlushPoses"/>), so an object moved several times in a frame (a
+    /// position, then a turn) updates the collision tree once, not at each change.</summary>
     private void OnTransformMoved(Transform t)
     {
-        if (!World.WritingTransforms) SyncFromTransform();
+        if (World.WritingTransforms || J == null) return;
+        currentPosition = previousPosition = Transform.Position;
+        currentRotation = previousRotation = Transform.Rotation;
+        if (PoseQueued) return;
+        PoseQueued = true;
+        World.QueuePose(this);
+    }
+
+    /// <summary>Waiting in the world's list for its move to reach the Jitter body.</summary>
+    internal bool PoseQueued;
+
+    /// <summary>Puts the Jitter body at the pose of the object's last move.</summary>
+    internal void WriteQueuedPose()
+    {
+        PoseQueued = false;
+        if (J == null) return;
+        J.Position = currentPosition + Vector3.Transform(centerOfMass, currentRotation);
+        J.Orientation = currentRotation;
+        Wake();
     }
 
     /// <summary>Puts the Jitter body where the object's transform says, previous pose included.</summary>

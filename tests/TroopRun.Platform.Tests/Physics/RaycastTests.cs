@@ -56,6 +56,38 @@ public class RaycastTests
         Assert.Equal("zone", hit.Collider.GameObject.Name);
     }
 
+    [Fact]
+    public void A_body_moved_by_its_object_is_where_the_object_is_for_the_next_query_and_step()
+    {
+        RigidBody mover = null!, faller = null!;
+        using var host = Host(scene =>
+        {
+            Terrain(scene, Slope.Value);
+            mover = Body(scene, "mover", new Vector3(0f, 10f, 0f), Box(new Vector3(2f, 1f, 4f)), gravity: false);
+            mover.MotionType = MotionType.Kinematic;
+            faller = Body(scene, "faller", new Vector3(30f, 20f, 0f), Sphere(0.5f));
+        });
+        var physics = host.Engine.Physics;
+        host.Step();
+
+        // Moved twice in one frame, as a follower sets its place and then its heading.
+        mover.Transform.Position = new Vector3(30f, 10f, 0f);
+        mover.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vec.Up, MathF.PI / 2f);
+        Assert.True(physics.Raycast(new Vector3(30f, 30f, 0f), -Vec.Up, 100f, out var hit, ignore: faller));
+        Assert.Equal("mover", hit.Collider.GameObject.Name);
+        Assert.Equal(10.5f, hit.Point.Y, 3);
+        Assert.True(physics.Raycast(new Vector3(0f, 30f, 0f), -Vec.Up, 100f, out hit));
+        Assert.Equal("terrain", hit.Collider.GameObject.Name);
+        // Turned a quarter: 4 m along x now, 2 m along z.
+        Assert.True(physics.Raycast(new Vector3(31.8f, 30f, 0f), -Vec.Up, 100f, out hit, ignore: faller));
+        Assert.Equal("mover", hit.Collider.GameObject.Name);
+        Assert.Equal(new Vector3(30f, 10f, 0f), mover.Position);
+
+        // The ball dropped above the mover's new place lands on it.
+        for (int i = 0; i < 120; i++) host.Step();
+        Assert.Equal(11f, faller.Position.Y, 1);
+    }
+
     private static readonly Lazy<PhysicsMesh> Plain = new(() =>
     {
         var (v, t) = Grid(40, 4f, (_, _) => 2f);
