@@ -11,9 +11,9 @@ namespace TroopRun.Mission;
 /// Puts the truck back on the road: through a short fade it is placed at rest on the road a few
 /// metres behind where it was along its way (see <see cref="FindSpot"/>), facing along the road.
 /// The player asks for it (R, the gamepad's Back, the pause panel's button, the HUD's offer), and it
-/// is offered by itself when the truck has lain on its side or roof for <see cref="StuckSeconds"/>,
-/// and done by itself when the truck has been outside the map or under the ground for
-/// <see cref="LostSeconds"/>. While the truck's position is frozen (the squad boarding or getting
+/// is offered by itself when the truck has lain on its side or roof, or stood pushing against the
+/// edge of the map, for <see cref="StuckSeconds"/>, and done by itself when the truck has been
+/// outside the map or under the ground for <see cref="LostSeconds"/>. While the truck's position is frozen (the squad boarding or getting
 /// off) it does nothing. It moves the truck only: no mission counter or flag changes.
 /// </summary>
 public sealed class TruckReset : Component
@@ -32,6 +32,7 @@ public sealed class TruckReset : Component
 
     public const string SideMessage = "The truck is on its side. Press R to put it back on the road";
     public const string RoofMessage = "The truck is on its roof. Press R to put it back on the road";
+    public const string EdgeMessage = "The edge of the map. Back up, or press R to put the truck back on the road";
     public const string LostMessage = "The truck left the map. Putting it back on the road\u2026";
 
     public VehicleController? Truck;
@@ -58,7 +59,14 @@ public sealed class TruckReset : Component
     /// <summary>Metres under the ground (of the truck's origin) that count as fallen through it.</summary>
     public float BelowGround = 3f;
 
-    private float stuck, lost, fade = -1f;
+    /// <summary>The truck counts as against the edge when a point this far (m) ahead of its nose,
+    /// or behind its tail, is outside the map.</summary>
+    public float EdgeReach = 6f;
+
+    /// <summary>Below this speed (km/h) with a pedal held, a truck against the edge counts as stuck there.</summary>
+    public float BlockedSpeed = 3f;
+
+    private float stuck, blocked, lost, fade = -1f;
     private bool placedInFade;
     private string? shown;
 
@@ -93,7 +101,7 @@ public sealed class TruckReset : Component
         if (Busy) { Fade(Time.UnscaledDeltaTime); return; }
         if (PlayUi is { ActiveInHierarchy: false } || Frozen)
         {
-            stuck = lost = 0f;
+            stuck = blocked = lost = 0f;
             Show(null);
             return;
         }
@@ -113,8 +121,23 @@ public sealed class TruckReset : Component
 
         float up = t.Up.Y;
         stuck = up < MathF.Cos(SideDegrees * MathF.PI / 180f) ? stuck + dt : 0f;
+        blocked = AgainstTheEdge(p, t.Forward) ? blocked + dt : 0f;
         if (stuck > StuckSeconds) Show(up < -0.3f ? RoofMessage : SideMessage, offer: true);
+        else if (blocked > StuckSeconds) Show(EdgeMessage, offer: true);
         else if (shown != LostMessage) Show(null);
+    }
+
+    /// <summary>A pedal held, barely moving, and the edge of the map just ahead of the nose or
+    /// behind the tail: the truck is pushing against the wall there.</summary>
+    private bool AgainstTheEdge(Vector3 p, Vector3 nose)
+    {
+        var truck = Truck!;
+        if (InsideMap == null || truck.SpeedKmh >= BlockedSpeed) return false;
+        if (truck.Throttle < 0.1f && truck.Brake < 0.1f) return false;
+        nose.Y = 0f;
+        if (nose.LengthSquared() < 1e-6f) return false;
+        nose = Vector3.Normalize(nose) * EdgeReach;
+        return !InsideMap(p + nose) || !InsideMap(p - nose);
     }
 
     /// <summary>Dark in, place, light out; on unscaled time, so it finishes even if the game is paused meanwhile.</summary>
@@ -153,7 +176,7 @@ public sealed class TruckReset : Component
         var position = s.Position;
         if (GroundHeight != null) position.Y = GroundHeight(position.X, position.Z) + 0.2f;
         truck.Place(position, Vec.Euler(0f, yaw, 0f));
-        stuck = lost = 0f;
+        stuck = blocked = lost = 0f;
         Resets++;
     }
 

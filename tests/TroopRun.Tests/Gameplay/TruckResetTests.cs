@@ -92,6 +92,45 @@ public class TruckResetTests
         AssertOnARoadAtRest(truck);
     }
 
+    [Theory]
+    [InlineData(0f, Key.W, true)]     // nose to the wall, throttle held
+    [InlineData(180f, Key.S, true)]   // backing into it
+    [InlineData(0f, null, false)]     // parked facing it, no pedal
+    [InlineData(90f, Key.W, false)]   // driving away along the edge
+    public void Pushing_against_the_edge_of_the_map_for_3_s_offers_the_reset(float yaw, Key? pedal, bool offered)
+    {
+        using var run = new GameplayRun(level: 1, autoplay: false);
+        run.Host.Step(2);
+        var scene = run.Host.Engine.Scenes.Active!;
+        var truck = scene.FindAll<VehicleController>().Single();
+        var reset = scene.FindAll<TruckReset>().Single();
+        // Level ground a few metres short of the north edge.
+        var land = LandscapeData.Shared;
+        truck.Place(new Vector3(570f, land.GetHeight(570f, 712f) + 1.5f, 712f), Vec.Euler(0f, yaw, 0f));
+        run.Host.Step(60);
+        if (pedal is Key k) run.Host.Input.Press(k);
+        int frame = 0;
+        while (!reset.Notice!.ActiveSelf && frame < 60 * 10) { run.Host.Step(); frame++; }
+        if (!offered)
+        {
+            Assert.False(reset.Notice.ActiveSelf, reset.Message!.Value);
+            return;
+        }
+        // At the wall within a second or two, then the three seconds of pushing.
+        Assert.InRange(frame / 60f, TruckReset.StuckSeconds, TruckReset.StuckSeconds + 4f);
+        Assert.Equal(TruckReset.EdgeMessage, reset.Message!.Value);
+        Assert.True(reset.OfferButton!.ActiveSelf);
+        // Letting go of the pedal takes the notice away; R still puts the truck back.
+        run.Host.Input.Release(pedal!.Value);
+        run.Host.Step(2);
+        Assert.False(reset.Notice.ActiveSelf);
+        run.Host.Input.Press(Key.R);
+        run.Host.Step(60);
+        Assert.Equal(1, reset.Resets);
+        run.Host.Step(60);
+        AssertOnARoadAtRest(truck);
+    }
+
     [Fact]
     public void While_the_position_is_frozen_the_reset_does_nothing()
     {
