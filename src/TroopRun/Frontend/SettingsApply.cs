@@ -44,7 +44,7 @@ public static class SettingsApply
     /// line's <c>--msaa</c> still turns anti-aliasing on for a run).</summary>
     public static void PrepareWindow(Platform.Hosting.HostOptions options, Platform.Storage.IPreferenceStore store, Log log)
     {
-        var settings = PlayerSettings.Read(store, new Log { Console = false });
+        var settings = PlayerSettings.Peek(store);
         options.Msaa |= settings.AntiAliasing;
         if (settings.WindowWidth > 0)
         {

@@ -33,11 +33,14 @@ public sealed class PlayerSettings
 
     private readonly IPreferenceStore store;
     private readonly Log log;
+    /// <summary>Read only: no warning and nothing written back (the engine's own load does both).</summary>
+    private readonly bool peek;
 
-    private PlayerSettings(IPreferenceStore store, Log log, InputBindings bindings)
+    private PlayerSettings(IPreferenceStore store, Log log, InputBindings bindings, bool peek = false)
     {
         this.store = store;
         this.log = log;
+        this.peek = peek;
         Bindings = bindings;
         Load();
     }
@@ -46,8 +49,13 @@ public sealed class PlayerSettings
     /// <see cref="InputBindings"/>, which the driving code reads.</summary>
     public static PlayerSettings For(Engine engine) => table.GetValue(engine, e => new PlayerSettings(e.Preferences, e.Log, InputBindings.For(e)));
 
-    /// <summary>Settings read straight from a store (before an engine exists: the window's size and anti-aliasing).</summary>
+    /// <summary>Settings read straight from a store, as a restart reads them.</summary>
     public static PlayerSettings Read(IPreferenceStore store, Log log) => new(store, log, new InputBindings());
+
+    /// <summary>Settings looked at before the engine exists (the window's size): a bad value reads
+    /// as its default here without a word and stays stored, so the engine's load warns of it once
+    /// and writes the default back.</summary>
+    public static PlayerSettings Peek(IPreferenceStore store) => new(store, new Log { Console = false }, new InputBindings(), peek: true);
 
     /// <summary>Raised after any change the player makes.</summary>
     public event Action? Changed;
@@ -136,8 +144,8 @@ public sealed class PlayerSettings
         if (WindowWidth is > 0 and < MinWindowWidth || WindowHeight is > 0 and < MinWindowHeight)
         {
             Warn(SavedKeys.WindowWidth, WindowWidth + " x " + WindowHeight, "the default size");
-            store.SetInt(SavedKeys.WindowWidth, 0);
-            store.SetInt(SavedKeys.WindowHeight, 0);
+            WriteBack(SavedKeys.WindowWidth, 0);
+            WriteBack(SavedKeys.WindowHeight, 0);
         }
         if (WindowWidth < MinWindowWidth || WindowHeight < MinWindowHeight) WindowWidth = WindowHeight = 0;
         UiScale = ReadInt(SavedKeys.UiScale, 100, MinUiScale, MaxUiScale);
@@ -170,7 +178,7 @@ public sealed class PlayerSettings
                 else
                 {
                     Warn(keyName, text, KeysValue(b, a));
-                    store.SetString(keyName, KeysValue(b, a));
+                    WriteBack(keyName, KeysValue(b, a));
                 }
             }
             string padName = SavedKeys.PadBinding(a);
@@ -182,15 +190,15 @@ public sealed class PlayerSettings
                 else
                 {
                     Warn(padName, text, b.GetPad(a).ToString());
-                    store.SetString(padName, b.GetPad(a).ToString());
+                    WriteBack(padName, b.GetPad(a).ToString());
                 }
             }
         }
         if (b.HasDoubles())
         {
-            log.Warning("Settings: the saved controls bind a key or button twice; using the default controls");
+            if (!peek) log.Warning("Settings: the saved controls bind a key or button twice; using the default controls");
             b.ResetToDefaults();
-            SaveBindings();
+            if (!peek) SaveBindings();
         }
         b.TiltDeadZone = TiltDeadZone / 100f;
         b.SteeringSensitivity = SteeringSensitivity / 100f;
@@ -375,7 +383,7 @@ public sealed class PlayerSettings
         int value = store.GetInt(key);
         if (IsInt(key) && value >= min && value <= max) return value;
         Warn(key, Shown(key), fallback.ToString(CultureInfo.InvariantCulture));
-        store.SetInt(key, fallback);
+        WriteBack(key, fallback);
         return fallback;
     }
 
@@ -385,7 +393,7 @@ public sealed class PlayerSettings
         int value = store.GetInt(key);
         if (IsInt(key) && Array.IndexOf(allowed, value) >= 0) return value;
         Warn(key, Shown(key), fallback.ToString(CultureInfo.InvariantCulture));
-        store.SetInt(key, fallback);
+        WriteBack(key, fallback);
         return fallback;
     }
 
@@ -395,7 +403,7 @@ public sealed class PlayerSettings
         int value = store.GetInt(key);
         if (IsInt(key) && value is 0 or 1) return value == 1;
         Warn(key, Shown(key), fallback ? "1" : "0");
-        store.SetInt(key, fallback ? 1 : 0);
+        WriteBack(key, fallback ? 1 : 0);
         return fallback;
     }
 
@@ -408,7 +416,7 @@ public sealed class PlayerSettings
         string value = store.GetString(key);
         if (Array.IndexOf(choices, value) >= 0 || (extra != null && value == extra)) return value;
         Warn(key, Shown(key), fallback);
-        if (writeBack) store.SetString(key, fallback);
+        if (writeBack) WriteBack(key, fallback);
         return fallback;
     }
 
@@ -418,8 +426,13 @@ public sealed class PlayerSettings
         return s.Length > 0 ? s : store.GetInt(key).ToString(CultureInfo.InvariantCulture);
     }
 
+    private void WriteBack(string key, int value) { if (!peek) store.SetInt(key, value); }
+
+    private void WriteBack(string key, string value) { if (!peek) store.SetString(key, value); }
+
     private void Warn(string key, string value, string fallback)
     {
+        if (peek) return;
         if (value.Length > 40) value = value[..40] + "...";
         value = string.Create(value.Length, value, (span, v) => { for (int i = 0; i < v.Length; i++) span[i] = char.IsControl(v[i]) ? '?' : v[i]; });
         log.Warning($"Settings: {key} holds an unusable value '{value}'; using {fallback}");

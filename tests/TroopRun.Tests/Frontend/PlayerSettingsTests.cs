@@ -114,7 +114,11 @@ public class PlayerSettingsTests
         if (stored is int i) store.SetInt(key, i); else store.SetString(key, (string)stored);
         if (key == SavedKeys.WindowWidth) store.SetInt(SavedKeys.WindowHeight, 600);
         var warnings = new List<string>();
-        var s = Fresh(store, warnings);
+        var log = new Log { Console = false };
+        log.AddListener((level, text) => { if (level == LogLevel.Warning) warnings.Add(text); });
+        // As a start does: the window's settings are looked at before the engine loads them all.
+        SettingsApply.PrepareWindow(new TroopRun.Platform.Hosting.HostOptions(), store, log);
+        var s = PlayerSettings.Read(store, log);
         object got = key switch
         {
             SavedKeys.MasterVolume => s.MasterVolume,
