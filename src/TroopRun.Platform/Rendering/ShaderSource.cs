@@ -54,8 +54,8 @@ vec3 shade(vec3 base, vec3 n, vec3 p, float sun) {
 
     /// <summary>The sun's shadow: <c>shadowInfo</c> x is 1 when a map is bound (unit 5), y one texel
     /// of it, z the depth bias; <c>shadowCoord</c> is the point in the map (0..1 each way), made in
-    /// the vertex shader (the sun's projection is affine, so it interpolates exactly). Four taps
-    /// half a texel apart soften the edge; the shadow fades out toward the map's border.</summary>
+    /// the vertex shader (the sun's projection is affine, so it interpolates exactly). Four taps on
+    /// the nearest texels, blended bilinearly, soften the edge; the shadow fades out toward the map's border.</summary>
     private const string Shadow = @"
 uniform sampler2D shadowMap;
 uniform vec3 shadowInfo;
@@ -66,12 +66,18 @@ float sunShadow(vec3 sc, vec3 n) {
     if (edge >= 1.0 || sc.z >= 1.0) return 1.0;
     float slope = 1.0 - max(dot(n, -lightDir), 0.0);
     float z = sc.z - shadowInfo.z * (1.0 + 3.0 * slope);
-    float t = shadowInfo.y * 0.75;
-    float s = step(z, texture(shadowMap, sc.xy + vec2(-t, -t)).r)
-            + step(z, texture(shadowMap, sc.xy + vec2(t, -t)).r)
-            + step(z, texture(shadowMap, sc.xy + vec2(-t, t)).r)
-            + step(z, texture(shadowMap, sc.xy + vec2(t, t)).r);
-    return mix(s * 0.25, 1.0, smoothstep(0.8, 1.0, edge));
+    // The four texels around the point, each tested at its centre and blended by where the point
+    // lies between them: the edge ramps smoothly across a texel instead of stepping from one to the next.
+    float t = shadowInfo.y;
+    vec2 texel = sc.xy / t - 0.5;
+    vec2 f = fract(texel);
+    vec2 at = (floor(texel) + 0.5) * t;
+    float s00 = step(z, texture(shadowMap, at).r);
+    float s10 = step(z, texture(shadowMap, at + vec2(t, 0.0)).r);
+    float s01 = step(z, texture(shadowMap, at + vec2(0.0, t)).r);
+    float s11 = step(z, texture(shadowMap, at + vec2(t, t)).r);
+    float s = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+    return mix(s, 1.0, smoothstep(0.8, 1.0, edge));
 }
 ";
 
@@ -345,7 +351,7 @@ void main() {
     /// streak (rain) or a round flake facing the camera (snow), so the CPU uploads nothing per frame.
     /// A flake has one of a few sizes, chosen by its phase; its size on screen is held between
     /// <c>flakePixels.x</c> and its class's share of <c>flakePixels.y</c> (window pixels across:
-    /// <c>pixelsPerUnit</c> is the window's pixels per metre at one metre), so flakes by the lens
+    /// <c>pixelsPerUnit</c> is the window's pixels per metre at one metre of depth), so flakes by the lens
     /// stay small and far ones do not vanish. Flakes and drops right at the lens fade out.
     /// </summary>
     public const string WeatherVertex = @"#version 330
@@ -383,8 +389,10 @@ void main() {
     p = boxMin + mod(p - boxMin, boxSize);
     vec2 c = vertexTexCoord;
     float d = max(length(p - viewPos), 0.05);
-    // Metres per window pixel at this distance.
-    float perPixel = d / pixelsPerUnit;
+    // Metres per window pixel at this depth: a quad facing the screen projects by its depth along
+    // the view, not its distance, which is longer off the axis (by 1.4 near the window's edges).
+    float depth = max(abs(dot(p - viewPos, cross(camSide, camUp))), 0.05);
+    float perPixel = depth / pixelsPerUnit;
     if (snow > 0.5) {
         float size = kind < 0.55 ? 0.35 : kind < 0.88 ? 0.62 : 1.0;
         float radius = clamp(0.085 * size, flakePixels.x * 0.5 * perPixel, flakePixels.y * 0.5 * size * perPixel);
