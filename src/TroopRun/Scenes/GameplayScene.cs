@@ -148,8 +148,15 @@ public static class GameplayScene
 
         var driving = scene.Create("RccCam");
         driving.AddComponent(new Camera { Priority = 10, FieldOfView = 62f, Far = 900f });
-        // The ground and buildings pull the camera in; traffic and props it passes through.
-        var chase = driving.AddComponent(new ChaseCamera { Target = vehicle, Obstacles = ColliderLayers.Ground | ColliderLayers.Structure | ColliderLayers.Default });
+        // The ground and buildings pull the camera in; traffic and props it passes through. The
+        // chase view stands high enough to see over the 3.1 m canopy to the road from about 27 m
+        // ahead (at 3.5 m the canopy hid it out to 75 m, and with it the headlamps' band at night),
+        // and below the arrow over the cab, which stays against the sky.
+        var chase = driving.AddComponent(new ChaseCamera
+        {
+            Target = vehicle, Obstacles = ColliderLayers.Ground | ColliderLayers.Structure | ColliderLayers.Default,
+            ChaseRig = new CameraRig(10f, 4.4f, 1.6f, 62f),
+        });
         driving.AddComponent(new DrivingCameraView { Camera = chase });
 
         // The pickup point with its zone, and the squad waiting there.
