@@ -12,7 +12,7 @@ namespace TroopRun.Platform.Input;
 /// (<see cref="MouseButtonEvents"/>), else from raylib's state; gamepad buttons from its state.
 /// Window host only (raylib needs its window to report input).
 /// </summary>
-public sealed class RaylibInput : IInput
+public sealed class RaylibInput : QueuedInput, IInput
 {
     private static readonly KeyboardKey[] keyMap = BuildKeyMap();
     private static readonly Raylib_cs.GamepadButton[] padMap =
@@ -37,11 +37,6 @@ public sealed class RaylibInput : IInput
 
     private static readonly int[] fromRaylib = BuildReverseMap();
 
-    private const int KeyCount = (int)Key.Count;
-    private const int MouseBase = KeyCount;
-    private const int PadBase = MouseBase + 3;
-
-    private readonly InputQueue queue = new(PadBase + (int)GamepadButton.Count);
     private readonly float[] axes = new float[(int)GamepadAxis.Count];
 
     public Vector2 MousePosition { get; private set; }
@@ -67,23 +62,23 @@ public sealed class RaylibInput : IInput
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             int ours = (uint)k < (uint)fromRaylib.Length ? fromRaylib[k] : 0;
-            if (ours > 0) queue.Enqueue(ours, true);
+            if (ours > 0) Queue.Enqueue(ours, true);
         }
         for (int i = 1; i < keyMap.Length; i++)
         {
             var k = keyMap[i];
             if (k == KeyboardKey.Null) continue;
             bool isDown = Raylib.IsKeyDown(k);
-            if (isDown != queue.HeldAfterQueue(i)) queue.Enqueue(i, isDown);
+            if (isDown != Queue.HeldAfterQueue(i)) Queue.Enqueue(i, isDown);
         }
         // Mouse buttons: every event when the callback is in place, then the state to be sure.
-        if (MouseButtonEvents.Installed) MouseButtonEvents.Drain(queue, MouseBase);
+        if (MouseButtonEvents.Installed) MouseButtonEvents.Drain(Queue, MouseBase);
         for (int b = 0; b < 3; b++)
         {
             var mb = (Raylib_cs.MouseButton)b;
-            if (!MouseButtonEvents.Installed && Raylib.IsMouseButtonPressed(mb)) queue.Enqueue(MouseBase + b, true);
+            if (!MouseButtonEvents.Installed && Raylib.IsMouseButtonPressed(mb)) Queue.Enqueue(MouseBase + b, true);
             bool isDown = Raylib.IsMouseButtonDown(mb);
-            if (isDown != queue.HeldAfterQueue(MouseBase + b)) queue.Enqueue(MouseBase + b, isDown);
+            if (isDown != Queue.HeldAfterQueue(MouseBase + b)) Queue.Enqueue(MouseBase + b, isDown);
         }
         MousePosition = Raylib.GetMousePosition();
         MouseWheel = Raylib.GetMouseWheelMove();
@@ -93,8 +88,8 @@ public sealed class RaylibInput : IInput
         for (int b = 0; b < padMap.Length; b++)
         {
             bool isDown = GamepadAvailable && Raylib.IsGamepadButtonDown(Pad, padMap[b]);
-            if (GamepadAvailable && Raylib.IsGamepadButtonPressed(Pad, padMap[b])) queue.Enqueue(PadBase + b, true);
-            if (isDown != queue.HeldAfterQueue(PadBase + b)) queue.Enqueue(PadBase + b, isDown);
+            if (GamepadAvailable && Raylib.IsGamepadButtonPressed(Pad, padMap[b])) Queue.Enqueue(PadBase + b, true);
+            if (isDown != Queue.HeldAfterQueue(PadBase + b)) Queue.Enqueue(PadBase + b, isDown);
         }
         if (GamepadAvailable)
         {
@@ -107,16 +102,9 @@ public sealed class RaylibInput : IInput
             }
         }
         else Array.Clear(axes);
-        queue.BeginFrame();
+        Queue.BeginFrame();
     }
 
-    public bool GetKeyDown(Key key) => (uint)key < KeyCount && queue.Down((int)key);
-    public bool GetKey(Key key) => (uint)key < KeyCount && queue.Held((int)key);
-    public bool GetMouseButtonDown(MouseButton b) => queue.Down(MouseBase + (int)b);
-    public bool GetMouseButton(MouseButton b) => queue.Held(MouseBase + (int)b);
-    public bool GetMouseButtonUp(MouseButton b) => queue.Up(MouseBase + (int)b);
-    public bool GetGamepadButtonDown(GamepadButton b) => (uint)b < (uint)GamepadButton.Count && queue.Down(PadBase + (int)b);
-    public bool GetGamepadButton(GamepadButton b) => (uint)b < (uint)GamepadButton.Count && queue.Held(PadBase + (int)b);
     public float GetGamepadAxis(GamepadAxis axis) => (uint)axis < (uint)axes.Length ? axes[(int)axis] : 0f;
 
     private static int[] BuildReverseMap()

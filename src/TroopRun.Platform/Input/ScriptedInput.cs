@@ -9,13 +9,8 @@ namespace TroopRun.Platform.Input;
 /// its release; a press and release queued between two frames read as down (and held) in the next
 /// frame and up in the one after.
 /// </summary>
-public sealed class ScriptedInput : IInput
+public sealed class ScriptedInput : QueuedInput, IInput
 {
-    private const int KeyCount = (int)Key.Count;
-    private const int MouseBase = KeyCount;
-    private const int PadBase = MouseBase + 3;
-
-    private readonly InputQueue queue = new(PadBase + (int)GamepadButton.Count);
     private readonly float[] axes = new float[(int)GamepadAxis.Count];
 
     public Vector2 MousePosition { get; set; }
@@ -23,15 +18,15 @@ public sealed class ScriptedInput : IInput
     public bool GamepadAvailable { get; set; }
 
     /// <summary>Presses the key: down in the next frame, held until <see cref="Release"/>.</summary>
-    public void Press(Key key) => queue.Enqueue((int)key, true);
+    public void Press(Key key) => Queue.Enqueue((int)key, true);
 
-    public void Release(Key key) => queue.Enqueue((int)key, false);
+    public void Release(Key key) => Queue.Enqueue((int)key, false);
 
     /// <summary>A quick press and release: down (and held) in the next frame, released after it.</summary>
     public void Tap(Key key)
     {
-        queue.Enqueue((int)key, true);
-        queue.Enqueue((int)key, false);
+        Queue.Enqueue((int)key, true);
+        Queue.Enqueue((int)key, false);
     }
 
     public void SetHeld(Key key, bool value)
@@ -39,8 +34,8 @@ public sealed class ScriptedInput : IInput
         if (value) Press(key); else Release(key);
     }
 
-    public void PressMouse(MouseButton b) => queue.Enqueue(MouseBase + (int)b, true);
-    public void ReleaseMouse(MouseButton b) => queue.Enqueue(MouseBase + (int)b, false);
+    public void PressMouse(MouseButton b) => Queue.Enqueue(MouseBase + (int)b, true);
+    public void ReleaseMouse(MouseButton b) => Queue.Enqueue(MouseBase + (int)b, false);
 
     /// <summary>A press and release of the left button at <paramref name="position"/> between two
     /// frames, as a fast click or a touchpad tap arrives.</summary>
@@ -51,8 +46,8 @@ public sealed class ScriptedInput : IInput
         ReleaseMouse(MouseButton.Left);
     }
 
-    public void PressButton(GamepadButton b) => queue.Enqueue(PadBase + (int)b, true);
-    public void ReleaseButton(GamepadButton b) => queue.Enqueue(PadBase + (int)b, false);
+    public void PressButton(GamepadButton b) => Queue.Enqueue(PadBase + (int)b, true);
+    public void ReleaseButton(GamepadButton b) => Queue.Enqueue(PadBase + (int)b, false);
 
     /// <summary>A quick press and release of a gamepad button.</summary>
     public void TapButton(GamepadButton b)
@@ -63,14 +58,7 @@ public sealed class ScriptedInput : IInput
 
     public void SetAxis(GamepadAxis axis, float value) => axes[(int)axis] = value;
 
-    public void BeginFrame() => queue.BeginFrame();
+    public void BeginFrame() => Queue.BeginFrame();
 
-    public bool GetKeyDown(Key key) => (uint)key < KeyCount && queue.Down((int)key);
-    public bool GetKey(Key key) => (uint)key < KeyCount && queue.Held((int)key);
-    public bool GetMouseButtonDown(MouseButton b) => queue.Down(MouseBase + (int)b);
-    public bool GetMouseButton(MouseButton b) => queue.Held(MouseBase + (int)b);
-    public bool GetMouseButtonUp(MouseButton b) => queue.Up(MouseBase + (int)b);
-    public bool GetGamepadButtonDown(GamepadButton b) => (uint)b < (uint)GamepadButton.Count && queue.Down(PadBase + (int)b);
-    public bool GetGamepadButton(GamepadButton b) => (uint)b < (uint)GamepadButton.Count && queue.Held(PadBase + (int)b);
     public float GetGamepadAxis(GamepadAxis axis) => axes[(int)axis];
 }
