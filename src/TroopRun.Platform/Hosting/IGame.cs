@@ -6,6 +6,6 @@ public interface IGame
     void Configure(Engine engine);
 
     /// <summary>Before the window opens: the game may set what only a new window takes (its
-    /// size, anti-aliasing) from its saved settings.</summary>
+    /// size) from its saved settings.</summary>
     void PrepareWindow(HostOptions options, Storage.IPreferenceStore store, Log log) { }
 }

@@ -23,6 +23,10 @@ public sealed class Graphics
         set => renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
     }
 
+    /// <summary>Smooths the 3D view's jagged edges: the view is drawn into a texture (at any render
+    /// scale) and copied to the window through an edge-smoothing pass. Takes effect from the next frame.</summary>
+    public bool AntiAliasing { get; set; }
+
     /// <summary>The camera's far plane is held to this (metres); the fog thickens so that the
     /// ground fades out before it (see <see cref="FogToViewDistance"/>). Infinity keeps each camera's own.</summary>
     public float ViewDistance { get; set; } = float.PositiveInfinity;

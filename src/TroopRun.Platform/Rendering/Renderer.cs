@@ -19,7 +19,8 @@ namespace TroopRun.Platform.Rendering;
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    private readonly ShaderProgram lit, unlit, water, sky;
+    private readonly ShaderProgram lit, unlit, water, sky, smooth;
+    private readonly int smoothTexel;
     private readonly TerrainPass terrainPass;
     private readonly WeatherPass weatherPass;
     private readonly ShadowMap shadowMap;
@@ -58,6 +59,7 @@ public sealed unsafe class Renderer : IDisposable
     private float propDistance;
     private int windowHeight;
     private float drawnScale = 1f;
+    private bool drawnToTarget;
 
     public Renderer(Log log)
     {
@@ -66,6 +68,8 @@ public sealed unsafe class Renderer : IDisposable
         water = new ShaderProgram("water", ShaderSource.WaterVertex, ShaderSource.WaterFragment, log);
         terrainPass = new TerrainPass(log);
         sky = new ShaderProgram("sky", ShaderSource.SkyVertex, ShaderSource.SkyFragment, log);
+        smooth = new ShaderProgram("edge smoothing", ShaderSource.BlitVertex, ShaderSource.EdgeSmoothFragment, log);
+        smoothTexel = smooth.Location("texel");
         weatherPass = new WeatherPass(log);
         all = [lit, unlit, water, terrainPass.Near, terrainPass.Far, sky, weatherPass.Program];
         shadowMap = new ShadowMap(log);
@@ -111,10 +115,14 @@ public sealed unsafe class Renderer : IDisposable
         var look = FirstLook();
 
         float scale = graphics.RenderScale;
-        bool scaled = scale < 0.999f && camera != null;
+        bool smoothed = graphics.AntiAliasing && camera != null;
+        if (scale >= 0.999f) scale = 1f;
+        // A smaller view, or one that is smoothed on its way to the window, is drawn into a texture.
+        bool scaled = (scale < 1f || smoothed) && camera != null;
         int w = Math.Max(1, width), h = Math.Max(1, height);
         windowHeight = h;
         drawnScale = scaled ? scale : 1f;
+        drawnToTarget = scaled;
         if (scaled)
         {
             int tw = Math.Max(1, (int)(w * scale)), th = Math.Max(1, (int)(h * scale));
@@ -143,7 +151,13 @@ public sealed unsafe class Renderer : IDisposable
             Raylib.EndTextureMode();
             var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
             var dst = new Rectangle(0, 0, width, height);
+            if (smoothed)
+            {
+                smooth.Set(smoothTexel, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height));
+                Raylib.BeginShaderMode(smooth.Shader);
+            }
             Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
+            if (smoothed) Raylib.EndShaderMode();
         }
 
         stats.DrawCalls = state.DrawCalls;
@@ -335,7 +349,7 @@ public sealed unsafe class Renderer : IDisposable
             shadowMap.Draw(state, mesh, world);
             stats.ShadowCasters++;
         }
-        shadowMap.End(state, target.Id != 0 && drawnScale < 1f ? target.Id : 0u, w, h);
+        shadowMap.End(state, target.Id != 0 && drawnToTarget ? target.Id : 0u, w, h);
         return true;
     }
 
@@ -576,6 +590,7 @@ public sealed unsafe class Renderer : IDisposable
         unlit.Dispose();
         water.Dispose();
         sky.Dispose();
+        smooth.Dispose();
         terrainPass.Dispose();
         weatherPass.Dispose();
         shadowMap.Dispose();

@@ -81,6 +81,56 @@ float sunShadow(vec3 sc, vec3 n) {
 }
 ";
 
+    /// <summary>A textured quad through raylib's own batch (its attribute and matrix names).</summary>
+    public const string BlitVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+void main() {
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    /// <summary>Edge smoothing for the 3D view as it is copied to the window: where the brightness
+    /// of the four diagonal neighbours shows an edge, the pixel is blended along the edge (two
+    /// taps either side, bilinear); where the blend overshoots the neighbourhood's range, the
+    /// nearer pair is kept. Flat areas cost the five reads only. <c>texel</c> is one source pixel.</summary>
+    public const string EdgeSmoothFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec2 texel;
+out vec4 finalColor;
+float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+void main() {
+    vec2 uv = fragTexCoord;
+    vec3 m = texture(texture0, uv).rgb;
+    float lm = luma(m);
+    float nw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+    float ne = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
+    float sw = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
+    float se = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+    float lo = min(lm, min(min(nw, ne), min(sw, se)));
+    float hi = max(lm, max(max(nw, ne), max(sw, se)));
+    vec4 tint = fragColor * colDiffuse;
+    if (hi - lo < max(0.04, hi * 0.12)) { finalColor = vec4(m, 1.0) * tint; return; }
+    // Across the brightness gradient is along the edge.
+    vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+    float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+    dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
+    vec3 near = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);
+    vec3 wide = 0.5 * near + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+    float lw = luma(wide);
+    finalColor = vec4((lw < lo || lw > hi) ? near : wide, 1.0) * tint;
+}
+";
+
     /// <summary>Draws into the shadow map: position only.</summary>
     public const string DepthVertex = @"#version 330
 in vec3 vertexPosition;

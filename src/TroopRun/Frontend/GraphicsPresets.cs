@@ -17,9 +17,10 @@ namespace TroopRun.Frontend;
 /// <param name="Shadows">Blob patches under the movers, or the sun's shadow map.</param>
 /// <param name="ShadowMapSize">Texels a side of the shadow map.</param>
 /// <param name="ShadowExtent">Metres each way the shadow map covers ahead of the camera.</param>
+/// <param name="AntiAliasing">The 3D view's edges are smoothed on their way to the window.</param>
 public sealed record GraphicsPreset(string Name, float RenderScale, float ViewDistance, float DetailDistance,
     float TextureDistance, float PropDistance, float ParticleDensity, bool TrilinearGround,
-    ShadowQuality Shadows = ShadowQuality.Map, int ShadowMapSize = 1024, float ShadowExtent = 35f);
+    ShadowQuality Shadows = ShadowQuality.Map, int ShadowMapSize = 1024, float ShadowExtent = 35f, bool AntiAliasing = false);
 
 /// <summary>
 /// The graphics setting: three presets, the saved choice under <see cref="SavedKeys.GraphicsPreset"/>
@@ -37,7 +38,7 @@ public static class GraphicsPresets
 
     public static readonly GraphicsPreset Medium = new("medium", 0.6f, 560f, 45f, 90f, 200f, 0.7f, false, ShadowQuality.Map, 512, 28f);
 
-    public static readonly GraphicsPreset High = new("high", 1f, 900f, 90f, 200f, 450f, 1f, true, ShadowQuality.Map, 1024, 40f);
+    public static readonly GraphicsPreset High = new("high", 1f, 900f, 90f, 200f, 450f, 1f, true, ShadowQuality.Map, 1024, 40f, AntiAliasing: true);
 
     public static IReadOnlyList<GraphicsPreset> All { get; } = [Low, Medium, High];
 
@@ -107,5 +108,6 @@ public static class GraphicsPresets
         graphics.Shadows = preset.Shadows;
         graphics.ShadowMapSize = preset.ShadowMapSize;
         graphics.ShadowExtent = preset.ShadowExtent;
+        graphics.AntiAliasing = preset.AntiAliasing;
     }
 }

@@ -10,8 +10,8 @@ namespace TroopRun.Frontend;
 /// Puts the player's settings into the engine: at start-up, and again at once whenever one
 /// changes (the window's frame limit, vsync and fullscreen, the HUD's size, the volumes).
 /// The graphics values go through <see cref="GraphicsPresets"/>, which also knows the run's
-/// command-line override. What a window takes only when it opens (its size, anti-aliasing) is
-/// set in <see cref="PrepareWindow"/>.
+/// command-line override. What a window takes only when it opens (its size) is set in
+/// <see cref="PrepareWindow"/>.
 /// </summary>
 public static class SettingsApply
 {
@@ -40,12 +40,10 @@ public static class SettingsApply
         engine.Audio.SetBusVolume(AudioBus.Ambience, settings.AmbienceVolume / 100f);
     }
 
-    /// <summary>The window's remembered size and anti-aliasing, read before it opens (the command
-    /// line's <c>--msaa</c> still turns anti-aliasing on for a run).</summary>
+    /// <summary>The window's remembered size, read before it opens.</summary>
     public static void PrepareWindow(Platform.Hosting.HostOptions options, Platform.Storage.IPreferenceStore store, Log log)
     {
         var settings = PlayerSettings.Peek(store);
-        options.Msaa |= settings.AntiAliasing;
         if (settings.WindowWidth > 0)
         {
             options.WindowWidth = settings.WindowWidth;

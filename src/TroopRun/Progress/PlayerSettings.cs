@@ -68,7 +68,7 @@ public sealed class PlayerSettings
     public string Detail { get; private set; } = "medium";
     /// <summary>Percent of the window the 3D view is drawn at.</summary>
     public int RenderScale { get; private set; }
-    /// <summary>Four-sample anti-aliasing; the window takes it when it opens (after a restart).</summary>
+    /// <summary>The 3D view's edges smoothed (on in the high preset).</summary>
     public bool AntiAliasing { get; private set; }
     /// <summary>Frames a second at most; 0 (the default) unlimited.</summary>
     public int FrameLimit { get; private set; }
@@ -131,10 +131,10 @@ public sealed class PlayerSettings
             ViewDistance = ReadInt(SavedKeys.ViewDistance, Snap((int)from.ViewDistance, ViewDistanceStep), MinViewDistance, MaxViewDistance);
             Detail = ReadChoice(SavedKeys.Detail, "medium", PresetNames, null, writeBack: true);
             RenderScale = ReadInt(SavedKeys.RenderScale, Percent(from.RenderScale), MinRenderScale, MaxRenderScale);
+            AntiAliasing = ReadBool(SavedKeys.AntiAliasing, from.AntiAliasing);
         }
         else SetFromPreset(from);
 
-        AntiAliasing = ReadBool(SavedKeys.AntiAliasing, false);
         FrameLimit = ReadAllowed(SavedKeys.FrameLimit, 0, FrameLimits);
         VSync = ReadBool(SavedKeys.VSync, false);
         Fullscreen = ReadBool(SavedKeys.Fullscreen, false);
@@ -237,7 +237,7 @@ public sealed class PlayerSettings
 
     public void SetRenderScale(int percent) => SetCustom(() => RenderScale = Math.Clamp(Snap(percent, RenderScaleStep), MinRenderScale, MaxRenderScale));
 
-    public void SetAntiAliasing(bool on) { AntiAliasing = on; store.SetInt(SavedKeys.AntiAliasing, on ? 1 : 0); Announce(); }
+    public void SetAntiAliasing(bool on) => SetCustom(() => AntiAliasing = on);
 
     public void SetFrameLimit(int fps)
     {
@@ -337,7 +337,7 @@ public sealed class PlayerSettings
     {
         if (Frontend.GraphicsPresets.Find(Preset) is { } named) return named;
         var detail = Frontend.GraphicsPresets.Find(Detail) ?? Frontend.GraphicsPresets.Medium;
-        return detail with { Name = CustomPreset, ViewDistance = ViewDistance, RenderScale = RenderScale / 100f };
+        return detail with { Name = CustomPreset, ViewDistance = ViewDistance, RenderScale = RenderScale / 100f, AntiAliasing = AntiAliasing };
     }
 
     private void SetFromPreset(Frontend.GraphicsPreset preset)
@@ -346,10 +346,11 @@ public sealed class PlayerSettings
         ViewDistance = Math.Clamp(Snap((int)preset.ViewDistance, ViewDistanceStep), MinViewDistance, MaxViewDistance);
         Detail = preset.Name;
         RenderScale = Math.Clamp(Percent(preset.RenderScale), MinRenderScale, MaxRenderScale);
+        AntiAliasing = preset.AntiAliasing;
     }
 
     /// <summary>A value behind the preset changes: the preset becomes "custom" (or the named one
-    /// again when all of them match it), and all three values are saved.</summary>
+    /// again when all of them match it), and all four values are saved.</summary>
     private void SetCustom(Action change)
     {
         change();
@@ -357,13 +358,14 @@ public sealed class PlayerSettings
         foreach (var p in Frontend.GraphicsPresets.All)
         {
             if (p.Name == Detail && Math.Clamp(Snap((int)p.ViewDistance, ViewDistanceStep), MinViewDistance, MaxViewDistance) == ViewDistance
-                && Math.Clamp(Percent(p.RenderScale), MinRenderScale, MaxRenderScale) == RenderScale)
+                && Math.Clamp(Percent(p.RenderScale), MinRenderScale, MaxRenderScale) == RenderScale && p.AntiAliasing == AntiAliasing)
                 Preset = p.Name;
         }
         store.SetString(SavedKeys.GraphicsPreset, Preset);
         store.SetInt(SavedKeys.ViewDistance, ViewDistance);
         store.SetString(SavedKeys.Detail, Detail);
         store.SetInt(SavedKeys.RenderScale, RenderScale);
+        store.SetInt(SavedKeys.AntiAliasing, AntiAliasing ? 1 : 0);
         Announce();
     }
 

@@ -60,27 +60,68 @@ public class PlayerSettingsTests
         Assert.Empty(warnings);
     }
 
+    private static Func<GraphicsPreset, object> Drawn(Action change, Func<GraphicsPreset, object> read)
+    {
+        change();
+        return read;
+    }
+
     private static Func<PlayerSettings, object> Do(Action change, Func<PlayerSettings, object> read)
     {
         change();
         return read;
     }
 
-    [Fact]
-    public void Changing_a_value_behind_the_preset_makes_it_custom_and_matching_values_name_it_again()
+    /// <summary>Each value behind the preset, changed from medium: the preset reads "custom", the
+    /// renderer gets the value, and a restart reads both back.</summary>
+    [Theory]
+    [InlineData("view")]
+    [InlineData("detail")]
+    [InlineData("scale")]
+    [InlineData("aa")]
+    public void Changing_a_value_behind_the_preset_makes_it_custom(string change)
     {
         var store = new MemoryPreferenceStore();
         var s = Fresh(store);
         Assert.Equal("medium", s.Preset);
-        s.SetRenderScale(90);
+        Func<GraphicsPreset, object> drawn = change switch
+        {
+            "view" => Drawn(() => s.SetViewDistance(1050), g => g.ViewDistance),
+            "detail" => Drawn(() => s.SetDetail("low"), g => (g.Shadows, g.PropDistance)),
+            "scale" => Drawn(() => s.SetRenderScale(90), g => g.RenderScale),
+            "aa" => Drawn(() => s.SetAntiAliasing(true), g => g.AntiAliasing),
+            _ => throw new ArgumentException(change),
+        };
         Assert.Equal("custom", s.Preset);
-        Assert.Equal("custom", Fresh(store).Preset);
-        Assert.Equal(0.9f, Fresh(store).Graphics().RenderScale, 3);
-        Assert.Equal(GraphicsPresets.Medium.ViewDistance, Fresh(store).Graphics().ViewDistance);
-        s.SetRenderScale(60); // medium's own again
+        Assert.NotEqual(drawn(GraphicsPresets.Medium), drawn(s.Graphics()));
+        var graphics = new Graphics();
+        GraphicsPresets.Apply(s.Graphics(), graphics);
+        Assert.Equal(s.Graphics().AntiAliasing, graphics.AntiAliasing);
+        Assert.Equal(s.Graphics().RenderScale, graphics.RenderScale, 3);
+        Assert.Equal(s.Graphics().ViewDistance, graphics.ViewDistance);
+        var restarted = Fresh(store);
+        Assert.Equal("custom", restarted.Preset);
+        Assert.Equal(s.Graphics(), restarted.Graphics());
+    }
+
+    [Fact]
+    public void Values_that_match_a_preset_name_it_again_and_a_chosen_preset_sets_them_all()
+    {
+        var store = new MemoryPreferenceStore();
+        var s = Fresh(store);
+        s.SetRenderScale(90);
+        s.SetAntiAliasing(true);
+        Assert.Equal("custom", s.Preset);
+        s.SetRenderScale(60);
+        s.SetAntiAliasing(false); // medium's own values again
         Assert.Equal("medium", s.Preset);
         s.SetPreset("high");
+        Assert.True(s.AntiAliasing);
+        Assert.Equal(100, s.RenderScale);
         Assert.Same(GraphicsPresets.High, Fresh(store).Graphics());
+        s.SetAntiAliasing(false);
+        Assert.Equal("custom", s.Preset);
+        Assert.Equal("high", s.Detail);
     }
 
     public static TheoryData<string, object, object> BadValues => new()

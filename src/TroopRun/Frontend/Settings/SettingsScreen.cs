@@ -128,11 +128,8 @@ public static class SettingsScreen
         Stepper(menu, Row(page, "RenderScale", "Render scale", 174f), ControlX,
             Range(PlayerSettings.MinRenderScale, PlayerSettings.MaxRenderScale, PlayerSettings.RenderScaleStep),
             () => s.RenderScale, v => Graphics(() => s.SetRenderScale(v)), Percent);
-        var aa = Row(page, "AntiAliasing", "Anti-aliasing (4x)", 232f);
-        Switch(menu, aa, ControlX, () => s.AntiAliasing, s.SetAntiAliasing);
-        var restart = UiBuilder.Label(aa, "Restart", "takes effect at the next start", 22f, UiPalette.TextMuted, bold: false);
-        restart.Rect().Place(UiAnchor.Left, ControlX + 190f, 0f, 500f, RowHeight);
-        restart.Align = TextAlign.Left;
+        Switch(menu, Row(page, "AntiAliasing", "Anti-aliasing (smooth edges)", 232f), ControlX, () => s.AntiAliasing,
+            on => Graphics(() => s.SetAntiAliasing(on)));
         Choice(menu, Row(page, "FrameLimit", "Frame rate limit", 290f), ControlX, ["30", "60", "120", "Unlimited"],
             () => Array.IndexOf(PlayerSettings.FrameLimits, s.FrameLimit), i => s.SetFrameLimit(PlayerSettings.FrameLimits[i]), 150f);
         Switch(menu, Row(page, "VSync", "Vertical sync", 348f), ControlX, () => s.VSync, s.SetVSync);
