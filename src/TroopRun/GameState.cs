@@ -31,6 +31,6 @@ public static class GameState
         AdsScript.adScript = null;
         AdsScript.isAd = false;
         Boot.PromotionPanel.ShownThisRun = false;
-        Replays.ReplayWatch.Next = null;
+        Replays.ReplayWatch.Reset();
     }
 }

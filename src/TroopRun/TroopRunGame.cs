@@ -30,8 +30,8 @@ public sealed class TroopRunGame : IGame
         // Each scene is handed the settings it uses.
         var settings = Settings;
         if (Settings.Replay != null) Replays.ReplayWatch.Next = Settings.Replay;
-        engine.Scenes.Register(BootScene, "Boot", scene => { engine.Sandbox.Close(); Scenes.BootScene.Build(scene, settings); });
-        engine.Scenes.Register(MenuScene, "Menu", scene => { engine.Sandbox.Close(); Scenes.MenuScene.Build(scene, settings); });
+        engine.Scenes.Register(BootScene, "Boot", scene => { engine.Sandbox.Close(); Replays.ReplayWatch.Leave(); Scenes.BootScene.Build(scene, settings); });
+        engine.Scenes.Register(MenuScene, "Menu", scene => { engine.Sandbox.Close(); Replays.ReplayWatch.Leave(); Scenes.MenuScene.Build(scene, settings); });
         engine.Scenes.Register(GameplayScene, "Gameplay", scene =>
         {
             // A replay is watched in a sandbox: the level it plays, the coins and marks its completion

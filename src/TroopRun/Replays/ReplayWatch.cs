@@ -1,17 +1,33 @@
 namespace TroopRun.Replays;
 
 /// <summary>
-/// The replay the next gameplay scene plays instead of the player (process-wide: it crosses the
-/// scene load). Taken once by the scene that plays it; a scene loaded without one is played.
+/// The replay the gameplay scene plays instead of the player (process-wide: it crosses the scene
+/// load). <see cref="Next"/> is set by what starts a watch; the gameplay scene takes it. Loading the
+/// gameplay scene again from one that watches (restart, the panels' replay) watches the same replay
+/// again; the menu or the boot scene ends the watch.
 /// </summary>
 public static class ReplayWatch
 {
     public static Replay? Next { get; set; }
 
+    /// <summary>The replay the current gameplay scene watches, or null.</summary>
+    public static Replay? Current { get; private set; }
+
+    /// <summary>For a gameplay scene being built: the replay it watches, or null to play.</summary>
     public static Replay? Take()
     {
-        var r = Next;
+        var r = Next ?? Current;
         Next = null;
+        Current = r;
         return r;
+    }
+
+    /// <summary>A scene other than the gameplay one is being built: no replay is watched now.</summary>
+    public static void Leave() => Current = null;
+
+    public static void Reset()
+    {
+        Next = null;
+        Current = null;
     }
 }

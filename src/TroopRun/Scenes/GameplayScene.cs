@@ -282,6 +282,16 @@ public static class GameplayScene
             // The replay drives: the resets it made are in it, so the truck is not put back by itself.
             truckObject.AddComponent(new ReplayPlayer { Truck = vehicle, Replay = watch, Clock = clock });
             ui.Reset.Truck = null;
+            // The bar with the speed; the pedals and the steering have nothing to do, and the next
+            // level is the player's own to start.
+            if (ui.Hud is { } hud)
+            {
+                ReplayControls.Build(hud.Screen, watch, ui.Controller, chase);
+                hud.Steering.GameObject.SetActive(false);
+                if (hud.Screen.GetComponent<ArrowControls>() is { } arrows) { arrows.Truck = null; arrows.Controls?.SetActive(false); }
+                if (hud.Screen.GetComponent<TiltMeter>() is { } tilt) { tilt.Truck = null; tilt.Meter?.SetActive(false); }
+            }
+            ui.Complete?.Next.GameObject.SetActive(false);
         }
         else if (ReplayFolder.LoadBest(scene.Engine, scene.Engine.Preferences.GetInt(Progress.SavedKeys.CurrentLevel)) is { } best)
         {

@@ -73,7 +73,7 @@ public sealed class TwoRunsOfLevel2 : IDisposable
     }
 }
 
-public class ReplayTests(TwoRunsOfLevel2 runs, ITestOutputHelper output) : IClassFixture<TwoRunsOfLevel2>
+public partial class ReplayTests(TwoRunsOfLevel2 runs, ITestOutputHelper output) : IClassFixture<TwoRunsOfLevel2>
 {
     [Fact]
     public void The_first_completed_run_writes_the_best_time_and_a_slower_one_leaves_it()
