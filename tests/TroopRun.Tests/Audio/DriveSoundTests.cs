@@ -1,3 +1,4 @@
+using TroopRun.Frontend.Hud;
 using TroopRun.Platform.Audio;
 using TroopRun.Platform.Input;
 using TroopRun.Platform.Vehicles;
@@ -22,9 +23,9 @@ public class DriveSoundTests(ITestOutputHelper output)
 
     private sealed record Drive(SoundRecorder Recorder, VehicleController Truck, List<(double At, string What)> Events);
 
-    private static Drive Start()
+    private static Drive Start(int level = Level)
     {
-        var r = new SoundRecorder(Level);
+        var r = new SoundRecorder(level);
         var truck = r.Engine.Scenes.Active!.FindAll<VehicleController>().Single();
         var events = new List<(double, string)> { (0.0, "the level's sounds start") };
         return new Drive(r, truck, events);
@@ -48,15 +49,49 @@ public class DriveSoundTests(ITestOutputHelper output)
         d.Events.Add((d.Recorder.Seconds, what));
     }
 
-    public static TheoryData<string> Drives => ["idle", "full throttle through all gears", "hard brake", "horn pressed and released"];
+    public static TheoryData<string> Drives =>
+    [
+        "idle", "full throttle through all gears", "hard brake", "handbrake pulled and let go", "horn pressed and released",
+        "idle in the rain", "idle in falling snow",
+    ];
+
+    /// <summary>Levels with weather: 3 rains, 8 snows.</summary>
+    private const int RainLevel = 3, SnowLevel = 8;
 
     private static Drive Script(string name)
     {
-        var d = Start();
+        var d = Start(name switch { "idle in the rain" => RainLevel, "idle in falling snow" => SnowLevel, _ => Level });
         switch (name)
         {
             case "idle":
+            case "idle in falling snow":
                 Play(d, 4.0);
+                break;
+            case "idle in the rain":
+            {
+                // Each lap of the rain's loop joins the next in the middle of the drive.
+                var rain = Weather(d.Recorder, AudioClips.RainNoise);
+                double started = -1;
+                for (int i = 0; i < 10 && started < 0; i++)
+                {
+                    double before = d.Recorder.Seconds;
+                    d.Recorder.Frames(1);
+                    if (rain.IsPlaying) started = before;
+                }
+                Assert.True(started >= 0, "the rain never started");
+                Play(d, 3.2 * rain.Clip!.Length);
+                for (int lap = 1; lap <= 3; lap++) d.Events.Add((started + lap * rain.Clip.Length, $"the rain's loop joins (lap {lap})"));
+                break;
+            }
+            case "handbrake pulled and let go":
+                Play(d, 0.5);
+                Hold(d, Key.W, true, "throttle pressed");
+                Play(d, 3.0);
+                Hold(d, Key.W, false, "throttle released");
+                Hold(d, Key.Space, true, "handbrake pulled (the air brakes hiss)");
+                Play(d, 2.0);
+                Hold(d, Key.Space, false, "handbrake let go");
+                Play(d, 1.0);
                 break;
             case "full throttle through all gears":
                 Play(d, 1.0);
@@ -111,6 +146,63 @@ public class DriveSoundTests(ITestOutputHelper output)
         var whole = SoundAnalysis.WorstJump(x, rate, 0, x.Length / (double)rate);
         output.WriteLine($"whole drive: worst step {whole.Ratio:0.0} at {whole.At:0.000} s");
         Assert.True(whole.Ratio < ClickBound, $"a step of {whole.Ratio:0.0} times the local level at {whole.At:0.000} s");
+    }
+
+    /// <summary>The level's weather source playing <paramref name="clip"/>, or (null) the falling snow's.</summary>
+    private static AudioSource Weather(SoundRecorder r, AudioClip? clip) =>
+        r.Engine.Scenes.Active!.FindAll<AudioSource>().Single(s => s.Bus == AudioBus.Ambience && !s.Spatial
+            && (clip != null ? s.Clip == clip : s.GameObject.Name == "Snow"));
+
+    public static TheoryData<string, bool> Hisses => new()
+    {
+        { "brake held a second, then let go", true },
+        { "brake only tapped", false },
+        { "handbrake pulled", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hisses))]
+    public void The_air_brakes_hiss_when_the_brake_or_the_handbrake_works(string action, bool hisses)
+    {
+        var d = Start();
+        using var _ = d.Recorder;
+        var hiss = d.Recorder.Engine.Scenes.Active!.FindAll<TruckSounds>().Single().Hiss!;
+        Play(d, 0.5);
+        Hold(d, Key.W, true, "throttle pressed");
+        Play(d, 2.0);
+        Hold(d, Key.W, false, "throttle released");
+        bool heard = false;
+        void Watch(double seconds)
+        {
+            for (int i = 0; i < (int)Math.Round(seconds / SoundRecorder.FrameTime); i++)
+            {
+                d.Recorder.Frames(1);
+                heard |= hiss.IsPlaying;
+            }
+        }
+        Watch(0.2);
+        Assert.False(heard, "a hiss before the brakes were touched");
+        switch (action)
+        {
+            case "brake held a second, then let go":
+                Hold(d, Key.S, true, "brake");
+                Watch(1.0);
+                Assert.False(heard, "the service brake hisses as it lets go, not while held");
+                Hold(d, Key.S, false, "brake let go");
+                break;
+            case "brake only tapped":
+                Hold(d, Key.S, true, "brake");
+                Watch(0.2);
+                Hold(d, Key.S, false, "brake let go");
+                break;
+            case "handbrake pulled":
+                Hold(d, Key.Space, true, "handbrake");
+                Watch(0.3);
+                Hold(d, Key.Space, false, "handbrake let go");
+                break;
+        }
+        Watch(0.4);
+        Assert.Equal(hisses, heard);
     }
 
     [Fact]
