@@ -440,9 +440,11 @@ public sealed class UiSystem
     }
 
     /// <summary>The control the focus moves to: among those ahead in <paramref name="direction"/>,
-    /// the nearest (distance along plus twice the distance across); a control straight ahead (its
-    /// rectangle overlapping the focused one's sideways) goes before any off to the side, so a move
-    /// along a row of tabs stays in the row.</summary>
+    /// the nearest by the gaps between the rectangles (the gap along plus twice the gap across),
+    /// so a wide control is as near as its nearest edge; a control straight ahead (its rectangle
+    /// overlapping the focused one's sideways) goes before any off to the side, so a move along a
+    /// row of tabs stays in the row and a move down a page goes to the next row, not past a short
+    /// control to one under it; between equals, the one whose middle is nearer across.</summary>
     private Selectable? Nearest(Selectable from, Vector2 direction)
     {
         var origin = Center(from.ScreenRect);
@@ -454,20 +456,30 @@ public sealed class UiSystem
             var c = candidates[i];
             if (c == from) continue;
             var d = Center(c.ScreenRect) - origin;
-            float along = Vector2.Dot(d, direction);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            float score = along + 2f * across;
-            bool ahead = StraightAhead(from.ScreenRect, c.ScreenRect, direction);
+            if (Vector2.Dot(d, direction) <= 1f) continue;
+            var (along, across) = Gaps(from.ScreenRect, c.ScreenRect, direction);
+            float middles = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            float score = along + 2f * across + 0.01f * middles;
+            bool ahead = across <= 0f;
             if (bestAhead && !ahead) continue;
             if ((ahead && !bestAhead) || score < bestScore) { bestScore = score; best = c; bestAhead = ahead; }
         }
         return best;
     }
 
-    private static bool StraightAhead(RectangleF from, RectangleF to, Vector2 direction) => direction.X != 0f
-        ? to.Top < from.Bottom && to.Bottom > from.Top
-        : to.Left < from.Right && to.Right > from.Left;
+    /// <summary>How far <paramref name="to"/> lies beyond <paramref name="from"/>'s edge in the
+    /// direction, and how far off to the side (0 when their sides overlap: straight ahead).</summary>
+    private static (float Along, float Across) Gaps(RectangleF from, RectangleF to, Vector2 direction)
+    {
+        float along = direction.X > 0f ? to.Left - from.Right
+            : direction.X < 0f ? from.Left - to.Right
+            : direction.Y > 0f ? to.Top - from.Bottom
+            : from.Top - to.Bottom;
+        float across = direction.X != 0f
+            ? MathF.Max(to.Top - from.Bottom, from.Top - to.Bottom)
+            : MathF.Max(to.Left - from.Right, from.Left - to.Right);
+        return (MathF.Max(0f, along), MathF.Max(0f, across));
+    }
 
     private void Press(Selectable s, bool byKey)
     {

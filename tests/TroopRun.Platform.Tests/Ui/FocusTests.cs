@@ -66,6 +66,38 @@ public class FocusTests
         Assert.Equal(new[] { "T1", "T2", "T3", "B3", "B2", "T2" }, path);
     }
 
+    /// <summary>A form: a tab at the left over rows that start to its right, each row 58 apart:
+    /// a row of three wide choices (W1..W3), a short arrow (S1) with its partner, three wide
+    /// choices again (V1..V3), a short arrow (S2).</summary>
+    private static void Form(Scene scene, List<string> log)
+    {
+        var root = UiBuilder.Canvas(scene, "Form").GameObject;
+        UiScenes.CountingButton(root, "Tab", UiAnchor.TopLeft, new Vector2(110, 130), new Vector2(250, 54), log);
+        for (int i = 0; i < 3; i++)
+        {
+            UiScenes.CountingButton(root, "W" + (i + 1), UiAnchor.TopLeft, new Vector2(470 + 180 * i, 206), new Vector2(170, 44), log);
+            UiScenes.CountingButton(root, "V" + (i + 1), UiAnchor.TopLeft, new Vector2(470 + 180 * i, 322), new Vector2(170, 44), log);
+        }
+        UiScenes.CountingButton(root, "S1", UiAnchor.TopLeft, new Vector2(470, 264), new Vector2(60, 44), log);
+        UiScenes.CountingButton(root, "S1More", UiAnchor.TopLeft, new Vector2(688, 264), new Vector2(60, 44), log);
+        UiScenes.CountingButton(root, "S2", UiAnchor.TopLeft, new Vector2(470, 380), new Vector2(60, 44), log);
+    }
+
+    [Fact]
+    public void A_move_down_a_form_goes_row_by_row_past_short_and_wide_controls()
+    {
+        var log = new List<string>();
+        using var ui = new UiFixture(scene => Form(scene, log));
+        var path = new List<string>();
+        ui.Tap(Key.Down); // the first press shows the focus on the top-left control
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Right, Key.Up })
+        {
+            ui.Tap(key);
+            path.Add(ui.Ui.Focused!.GameObject.Name);
+        }
+        Assert.Equal(new[] { "W1", "S1", "V1", "S2", "V1", "V2", "S1More" }, path);
+    }
+
     [Fact]
     public void Enter_and_the_gamepad_press_the_focused_button_but_Space_does_not()
     {
