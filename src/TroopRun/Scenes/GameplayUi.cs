@@ -206,7 +206,7 @@ public sealed record GameplayUi
         if (inputs.Snow != null)
         {
             // Falling snow: a hushed, slowly breathing wind.
-            var hush = new NoiseSynth { Gain = 0.12f, LowPassHz = 700f, HighPassHz = 150f, BeatHz = 0.15f, BeatDepth = 0.5f, BeatSharpness = 2f, Seed = 21 };
+            var hush = new NoiseSynth { Gain = 0.3f, LowPassHz = 700f, HighPassHz = 150f, BeatHz = 0.15f, BeatDepth = 0.5f, BeatSharpness = 2f, Seed = 21 };
             inputs.Snow.AddComponent(new AudioSource { Generator = hush, Bus = AudioBus.Ambience, PlayOnEnable = true });
         }
 

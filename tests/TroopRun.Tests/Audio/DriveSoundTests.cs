@@ -153,6 +153,31 @@ public class DriveSoundTests(ITestOutputHelper output)
         r.Engine.Scenes.Active!.FindAll<AudioSource>().Single(s => s.Bus == AudioBus.Ambience && !s.Spatial
             && (clip != null ? s.Clip == clip : s.GameObject.Name == "Snow"));
 
+    /// <summary>Loud enough to be heard under an idling engine at any listening level: -38 dBFS.</summary>
+    private const float HeardDb = -38f;
+
+    [Theory]
+    [InlineData(RainLevel, "rain")]
+    [InlineData(SnowLevel, "snow")]
+    public void The_weather_is_heard_on_its_levels(int level, string weather)
+    {
+        // The weather alone: the engine and effects at nothing, every other ambient source off.
+        var d = Start(level);
+        using var _ = d.Recorder;
+        var audio = d.Recorder.Engine.Audio;
+        audio.SetBusVolume(AudioBus.Engine, 0f);
+        audio.SetBusVolume(AudioBus.Effects, 0f);
+        var source = Weather(d.Recorder, weather == "rain" ? AudioClips.RainNoise : null);
+        foreach (var other in d.Recorder.Engine.Scenes.Active!.FindAll<AudioSource>())
+            if (other != source && other.Bus == AudioBus.Ambience) other.Enabled = false;
+        Play(d, 2.5);
+        Assert.True(source.IsPlaying, $"the {weather} is not playing");
+        var x = SoundAnalysis.Channel(d.Recorder.Samples);
+        float db = SoundAnalysis.Db(SoundAnalysis.Rms(x, d.Recorder.SampleRate, 0.5, 2.5));
+        output.WriteLine($"{weather} alone: {db:0.0} dBFS");
+        Assert.True(db >= HeardDb, $"the {weather} plays at {db:0.0} dBFS, under {HeardDb} dBFS");
+    }
+
     public static TheoryData<string, bool> Hisses => new()
     {
         { "brake held a second, then let go", true },
