@@ -1,4 +1,5 @@
 using System.Numerics;
+using TroopRun.Platform.Input;
 using TroopRun.Platform.Mathematics;
 using TroopRun.Platform.Physics;
 using TroopRun.Platform.Scenes;
@@ -180,12 +181,18 @@ public sealed class TruckReset : Component
         Resets++;
     }
 
+    /// <summary>A notice as the player reads it: the messages name the default key, R; with the
+    /// reset bound elsewhere they name its keys (<paramref name="keys"/>, as the bindings write them),
+    /// and with no key at all the offer's button.</summary>
+    public static string Worded(string message, string keys) =>
+        keys == "R" ? message : message.Replace("ress R to", keys is "" or "-" ? "ress RESET to" : $"ress {keys} to");
+
     private void Show(string? message, bool offer = false)
     {
         if (message == shown) return;
         shown = message;
         if (Notice != null) Notice.SetActive(message != null);
-        if (message != null && Message != null) Message.Value = message;
+        if (message != null && Message != null) Message.Value = Worded(message, InputBindings.For(Engine).KeysText(InputAction.Reset));
         if (OfferButton != null) OfferButton.SetActive(offer);
     }
 }

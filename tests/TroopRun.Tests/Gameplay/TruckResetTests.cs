@@ -131,6 +131,34 @@ public class TruckResetTests
         AssertOnARoadAtRest(truck);
     }
 
+    [Theory]
+    [InlineData(TruckReset.SideMessage, "R", TruckReset.SideMessage)]
+    [InlineData(TruckReset.RoofMessage, "F5", "The truck is on its roof. Press F5 to put it back on the road")]
+    [InlineData(TruckReset.EdgeMessage, "T / Home", "The edge of the map. Back up, or press T / Home to put the truck back on the road")]
+    [InlineData(TruckReset.SideMessage, "-", "The truck is on its side. Press RESET to put it back on the road")]
+    [InlineData(TruckReset.LostMessage, "F5", TruckReset.LostMessage)]
+    public void The_notice_names_the_keys_the_reset_is_bound_to(string message, string keys, string shown) =>
+        Assert.Equal(shown, TruckReset.Worded(message, keys));
+
+    [Fact]
+    public void A_rebound_reset_key_is_the_one_the_notice_names_and_the_one_that_resets()
+    {
+        using var run = new GameplayRun(level: 1, autoplay: false);
+        run.Host.Step(2);
+        var scene = run.Host.Engine.Scenes.Active!;
+        var truck = scene.FindAll<VehicleController>().Single();
+        var reset = scene.FindAll<TruckReset>().Single();
+        var bindings = InputBindings.For(run.Host.Engine);
+        bindings.BindKey(InputAction.Reset, 0, Key.F5);
+        var p = truck.Transform.Position;
+        truck.Place(p + new Vector3(0f, 1.5f, 0f), truck.Transform.Rotation * Vec.Euler(0f, 0f, 180f));
+        Assert.True(run.Host.StepUntil(() => reset.Notice!.ActiveSelf, 60 * 6));
+        Assert.Equal("The truck is on its roof. Press F5 to put it back on the road", reset.Message!.Value);
+        run.Host.Input.Press(Key.F5);
+        run.Host.Step(1);
+        Assert.True(reset.Busy);
+    }
+
     [Fact]
     public void While_the_position_is_frozen_the_reset_does_nothing()
     {
