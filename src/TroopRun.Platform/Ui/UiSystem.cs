@@ -441,44 +441,49 @@ public sealed class UiSystem
 
     /// <summary>The control the focus moves to: among those ahead in <paramref name="direction"/>,
     /// the nearest by the gaps between the rectangles (the gap along plus twice the gap across),
-    /// so a wide control is as near as its nearest edge; a control straight ahead (its rectangle
-    /// overlapping the focused one's sideways) goes before any off to the side, so a move along a
-    /// row of tabs stays in the row and a move down a page goes to the next row, not past a short
-    /// control to one under it; between equals, the one whose middle is nearer across.</summary>
+    /// so a wide control is as near as its nearest edge; between equals, the one whose middle is
+    /// nearer across. A control straight ahead (its rectangle overlapping the focused one's
+    /// sideways) goes before any off to the side, so a move along a row of tabs stays in the row,
+    /// unless the one off to the side lies wholly between the two (beyond the focused control's
+    /// edge and before the one straight ahead begins): a move down a page goes to the next row
+    /// even when that row's only control stands to one side.</summary>
     private Selectable? Nearest(Selectable from, Vector2 direction)
     {
         var origin = Center(from.ScreenRect);
-        Selectable? best = null;
-        float bestScore = float.MaxValue;
-        bool bestAhead = false;
+        Selectable? ahead = null, aside = null;
+        float aheadScore = float.MaxValue, asideScore = float.MaxValue, aheadNear = 0f, asideNear = 0f, asideFar = 0f;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
             if (c == from) continue;
             var d = Center(c.ScreenRect) - origin;
             if (Vector2.Dot(d, direction) <= 1f) continue;
-            var (along, across) = Gaps(from.ScreenRect, c.ScreenRect, direction);
+            var (near, far, across) = Gaps(from.ScreenRect, c.ScreenRect, direction);
             float middles = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            float score = along + 2f * across + 0.01f * middles;
-            bool ahead = across <= 0f;
-            if (bestAhead && !ahead) continue;
-            if ((ahead && !bestAhead) || score < bestScore) { bestScore = score; best = c; bestAhead = ahead; }
+            float score = MathF.Max(0f, near) + 2f * across + 0.01f * middles;
+            if (across <= 0f)
+            {
+                if (score < aheadScore) { aheadScore = score; ahead = c; aheadNear = near; }
+            }
+            else if (score < asideScore) { asideScore = score; aside = c; asideNear = near; asideFar = far; }
         }
-        return best;
+        if (ahead == null) return aside;
+        return aside != null && asideNear >= 0f && asideFar <= aheadNear ? aside : ahead;
     }
 
-    /// <summary>How far <paramref name="to"/> lies beyond <paramref name="from"/>'s edge in the
-    /// direction, and how far off to the side (0 when their sides overlap: straight ahead).</summary>
-    private static (float Along, float Across) Gaps(RectangleF from, RectangleF to, Vector2 direction)
+    /// <summary>Where <paramref name="to"/> begins and ends beyond <paramref name="from"/>'s edge
+    /// in the direction, and how far off to the side it is (0 when their sides overlap: straight ahead).</summary>
+    private static (float Near, float Far, float Across) Gaps(RectangleF from, RectangleF to, Vector2 direction)
     {
-        float along = direction.X > 0f ? to.Left - from.Right
-            : direction.X < 0f ? from.Left - to.Right
-            : direction.Y > 0f ? to.Top - from.Bottom
-            : from.Top - to.Bottom;
+        float near, far;
+        if (direction.X > 0f) { near = to.Left - from.Right; far = to.Right - from.Right; }
+        else if (direction.X < 0f) { near = from.Left - to.Right; far = from.Left - to.Left; }
+        else if (direction.Y > 0f) { near = to.Top - from.Bottom; far = to.Bottom - from.Bottom; }
+        else { near = from.Top - to.Bottom; far = from.Top - to.Top; }
         float across = direction.X != 0f
             ? MathF.Max(to.Top - from.Bottom, from.Top - to.Bottom)
             : MathF.Max(to.Left - from.Right, from.Left - to.Right);
-        return (MathF.Max(0f, along), MathF.Max(0f, across));
+        return (near, far, MathF.Max(0f, across));
     }
 
     private void Press(Selectable s, bool byKey)

@@ -68,7 +68,8 @@ public class FocusTests
 
     /// <summary>A form: a tab at the left over rows that start to its right, each row 58 apart:
     /// a row of three wide choices (W1..W3), a short arrow (S1) with its partner, three wide
-    /// choices again (V1..V3), a short arrow (S2).</summary>
+    /// choices again (V1..V3), a short arrow (S2) with its partner, a switch under the short
+    /// arrows only (Sw), three wide choices (X1..X3).</summary>
     private static void Form(Scene scene, List<string> log)
     {
         var root = UiBuilder.Canvas(scene, "Form").GameObject;
@@ -81,6 +82,10 @@ public class FocusTests
         UiScenes.CountingButton(root, "S1", UiAnchor.TopLeft, new Vector2(470, 264), new Vector2(60, 44), log);
         UiScenes.CountingButton(root, "S1More", UiAnchor.TopLeft, new Vector2(688, 264), new Vector2(60, 44), log);
         UiScenes.CountingButton(root, "S2", UiAnchor.TopLeft, new Vector2(470, 380), new Vector2(60, 44), log);
+        UiScenes.CountingButton(root, "S2More", UiAnchor.TopLeft, new Vector2(688, 380), new Vector2(60, 44), log);
+        UiScenes.CountingButton(root, "Sw", UiAnchor.TopLeft, new Vector2(470, 438), new Vector2(170, 44), log);
+        for (int i = 0; i < 3; i++)
+            UiScenes.CountingButton(root, "X" + (i + 1), UiAnchor.TopLeft, new Vector2(470 + 160 * i, 496), new Vector2(150, 44), log);
     }
 
     [Fact]
@@ -90,12 +95,14 @@ public class FocusTests
         using var ui = new UiFixture(scene => Form(scene, log));
         var path = new List<string>();
         ui.Tap(Key.Down); // the first press shows the focus on the top-left control
-        foreach (var key in new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Right, Key.Up })
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Right, Key.Up, Key.Down, Key.Down, Key.Down, Key.Down })
         {
             ui.Tap(key);
             path.Add(ui.Ui.Focused!.GameObject.Name);
         }
-        Assert.Equal(new[] { "W1", "S1", "V1", "S2", "V1", "V2", "S1More" }, path);
+        // From the right-hand arrow, Down goes to the switch under the left one, not past it to
+        // the row of choices that stands straight below.
+        Assert.Equal(new[] { "W1", "S1", "V1", "S2", "V1", "V2", "S1More", "V2", "S2More", "Sw", "X1" }, path);
     }
 
     [Fact]
