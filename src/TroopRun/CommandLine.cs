@@ -159,11 +159,15 @@ public static class CommandLine
             var watch = Replays.ReplayFile.Load(replayFile, Version, out var replayProblem);
             if (watch == null)
             {
+                // The window opens as it would without the file, and the menu's panel says why.
                 error.WriteLine("trooprun: " + replayProblem);
-                return Failure;
+                settings = new GameSettings { Debug = settings.Debug, NoAds = settings.NoAds, Graphics = settings.Graphics, ReplayProblem = replayProblem };
             }
-            settings = new GameSettings { Debug = settings.Debug, NoAds = settings.NoAds, Graphics = settings.Graphics, Replay = watch };
-            options.StartScene = TroopRunGame.GameplayScene;
+            else
+            {
+                settings = new GameSettings { Debug = settings.Debug, NoAds = settings.NoAds, Graphics = settings.Graphics, Replay = watch };
+                options.StartScene = TroopRunGame.GameplayScene;
+            }
         }
 
         var game = new TroopRunGame(settings);

@@ -20,4 +20,8 @@ public sealed class GameSettings
 
     /// <summary>A replay to watch first (the gameplay scene plays it instead of the player), or null.</summary>
     public Replays.Replay? Replay { get; init; }
+
+    /// <summary>Why the replay asked for on the command line cannot be played: the menu says it in
+    /// its message panel, and the game starts as it would without it.</summary>
+    public string? ReplayProblem { get; init; }
 }

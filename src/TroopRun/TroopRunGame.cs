@@ -30,6 +30,7 @@ public sealed class TroopRunGame : IGame
         // Each scene is handed the settings it uses.
         var settings = Settings;
         if (Settings.Replay != null) Replays.ReplayWatch.Next = Settings.Replay;
+        if (Settings.ReplayProblem != null) Replays.ReplayWatch.Problem = Settings.ReplayProblem;
         engine.Scenes.Register(BootScene, "Boot", scene => { engine.Sandbox.Close(); Replays.ReplayWatch.Leave(); Scenes.BootScene.Build(scene, settings); });
         engine.Scenes.Register(MenuScene, "Menu", scene => { engine.Sandbox.Close(); Replays.ReplayWatch.Leave(); Scenes.MenuScene.Build(scene, settings); });
         engine.Scenes.Register(GameplayScene, "Gameplay", scene =>

@@ -7,6 +7,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public int Commits { get; private set; }
 
+    /// <summary>Every key and its value as stored now.</summary>
+    public IReadOnlyDictionary<string, object> Values => values;
+
     public int GetInt(string key) => values.TryGetValue(key, out var v) && v is int i ? i : 0;
     public float GetFloat(string key) => values.TryGetValue(key, out var v) && v is float f ? f : 0f;
     public string GetString(string key) => values.TryGetValue(key, out var v) && v is string s ? s : "";

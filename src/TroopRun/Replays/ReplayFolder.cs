@@ -27,10 +27,15 @@ public static class ReplayFolder
 
     /// <summary>The kept best run of <paramref name="level"/>, or null when there is none or it
     /// cannot be played (said in one warning: a damaged file, another version, another level).</summary>
-    public static Replay? LoadBest(Engine engine, int level)
+    public static Replay? LoadBest(Engine engine, int level) => LoadBest(engine, level, out _);
+
+    /// <summary>As <see cref="LoadBest(Engine, int)"/>, with the one line that says why there is none
+    /// (null when no best run is kept).</summary>
+    public static Replay? LoadBest(Engine engine, int level, out string? problem)
     {
+        problem = null;
         if (level is < 1 or > Mission.LevelTable.LevelCount || BestPath(engine, level) is not string path || !File.Exists(path)) return null;
-        var best = ReplayFile.Load(path, CommandLine.Version, out var problem);
+        var best = ReplayFile.Load(path, CommandLine.Version, out problem);
         if (best != null && (best.Level != level || !best.Completed))
         {
             problem = $"Replay {BestName(level)} is not a completed run of level {level}";

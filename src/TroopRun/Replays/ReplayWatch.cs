@@ -22,6 +22,18 @@ public static class ReplayWatch
         return r;
     }
 
+    /// <summary>Why a replay asked for could not be played (one line), for the menu's message
+    /// panel when it opens; null when there is nothing to say.</summary>
+    public static string? Problem { get; set; }
+
+    /// <summary>The problem to show, once.</summary>
+    public static string? TakeProblem()
+    {
+        var p = Problem;
+        Problem = null;
+        return p;
+    }
+
     /// <summary>A scene other than the gameplay one is being built: no replay is watched now.</summary>
     public static void Leave() => Current = null;
 
@@ -29,5 +41,6 @@ public static class ReplayWatch
     {
         Next = null;
         Current = null;
+        Problem = null;
     }
 }

@@ -44,6 +44,7 @@ public static class MenuScene
         var root = scene.Create("MenuCanvas");
         root.AddComponent<Canvas>();
         var ui = root.AddComponent<MainUIController>();
+        root.AddComponent<BestRuns>();
 
         var (mainScreen, mainContent, soundButton, soundLabel, quitButton) = BuildMainScreen(scene, root, ui);
         ui.MainScreen = mainScreen;
@@ -51,9 +52,11 @@ public static class MenuScene
         ui.LevelScreen = levelScreen;
         root.AddComponent(new CoveredScreen { Content = mainContent, Cover = levelScreen });
         MenuExtras.Build(scene, root, mainContent, advertsOff: settings.NoAds);
+        BestRuns.BuildMessage(scene, root, root.GetComponent<BestRuns>()!);
         var (quitDialog, yes, no) = BuildQuitDialog(scene, root);
         ui.Loading = BuildLoadingScreen(scene, root, "Loading");
         select.LoadingScreen = BuildLoadingScreen(scene, root, "LoadingScreen");
+        root.GetComponent<BestRuns>()!.LoadingScreen = select.LoadingScreen;
 
         SoundAndQuit.BindMenu(scene, new MenuSoundQuitParts
         {
@@ -226,6 +229,8 @@ public static class MenuScene
         var buttons = new Button?[LevelTable.LevelCount];
         var overlays = new GameObject?[LevelTable.LevelCount];
         var times = new Text?[LevelTable.LevelCount];
+        var runs = root.GetComponent<BestRuns>()!;
+        var watch = new Button?[LevelTable.LevelCount];
         for (int i = 0; i < LevelTable.LevelCount; i++)
         {
             int number = i + 1;
@@ -240,6 +245,11 @@ public static class MenuScene
             overlays[i] = overlay;
             times[i] = time;
         }
+        // Over the tiles, so each takes the press on its corner.
+        for (int i = 0; i < LevelTable.LevelCount; i++)
+            watch[i] = BestRuns.BuildWatch(scene, grid, runs, i + 1, (i % GridColumns) * (w + gapX), (i / GridColumns) * (h + gapY));
+        runs.Watch = watch;
+        BestRuns.BuildLegend(scene, menu, runs);
         locks.level = buttons;
         (locks.level2, locks.level3, locks.level4, locks.level5, locks.level6, locks.level7, locks.level8) =
             (buttons[1], buttons[2], buttons[3], buttons[4], buttons[5], buttons[6], buttons[7]);
@@ -286,7 +296,7 @@ public static class MenuScene
 
         Label(scene, rect.GameObject, "Number", n, 56f, UiPalette.TextLight, shadow: true)
             .GameObject.GetComponent<UiRect>()!.Fill(top: 4f, bottom: 30f);
-        var time = Label(scene, rect.GameObject, "BestTime", "", 20f, UiPalette.Sand, bold: false);
+        var time = Label(scene, rect.GameObject, "BestTime", "", 22f, UiPalette.Sand, bold: false);
         time.GameObject.GetComponent<UiRect>()!.Stretch(new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, -6f), new(-20f, 26f));
 
         var overlay = Rect(scene, rect.GameObject, "CoinLock").Stretch(new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, -4f), new(-8f, 36f)).GameObject;

@@ -141,6 +141,7 @@ public partial class ReplayTests(TwoRunsOfLevel2 runs, ITestOutputHelper output)
         { "one byte changed", "is damaged or cut short" },
         { "another version", "was recorded with TroopRun 0.0.1" },
         { "another format", "another format" },
+        { "no level of this game", "names no level of this game (25)" },
         { "text", "is not a TroopRun replay" },
         { "empty", "is not a TroopRun replay" },
     };
@@ -160,6 +161,11 @@ public partial class ReplayTests(TwoRunsOfLevel2 runs, ITestOutputHelper output)
                 bytes = ReplayFile.Encode(old);
                 break;
             case "another format": bytes[4] = 9; break;
+            case "no level of this game":
+                var elsewhere = ReplayFile.Decode(bytes, CommandLine.Version, out _)!;
+                elsewhere.Level = 25;
+                bytes = ReplayFile.Encode(elsewhere);
+                break;
             case "text": bytes = "level=2\nsteps=100\n"u8.ToArray(); break;
             case "empty": bytes = []; break;
         }
