@@ -53,23 +53,29 @@ public static class SoundAnalysis
     /// <paramref name="maxHz"/> (Goertzel, every <paramref name="stepHz"/>), over a stretch.</summary>
     public static float DominantFrequency(float[] x, int rate, double from, double to, float minHz, float maxHz, float stepHz = 1f)
     {
-        int a = Math.Max(0, (int)(from * rate)), b = Math.Min(x.Length, (int)(to * rate));
         float best = minHz;
         double bestPower = -1;
         for (float f = minHz; f <= maxHz; f += stepHz)
         {
-            double w = 2 * Math.PI * f / rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
-            for (int i = a; i < b; i++)
-            {
-                // A Hann window keeps neighbouring lines apart.
-                double win = 0.5 - 0.5 * Math.Cos(2 * Math.PI * (i - a) / (b - a));
-                double s0 = x[i] * win + c * s1 - s2;
-                s2 = s1;
-                s1 = s0;
-            }
-            double power = s1 * s1 + s2 * s2 - c * s1 * s2;
+            double power = Power(x, rate, from, to, f);
             if (power > bestPower) { bestPower = power; best = f; }
         }
         return best;
+    }
+
+    /// <summary>The energy at <paramref name="hz"/> over a stretch (Goertzel under a Hann window,
+    /// which keeps neighbouring lines apart); compare two with <see cref="Db"/> of their ratio's root.</summary>
+    public static double Power(float[] x, int rate, double from, double to, float hz)
+    {
+        int a = Math.Max(0, (int)(from * rate)), b = Math.Min(x.Length, (int)(to * rate));
+        double w = 2 * Math.PI * hz / rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
+        for (int i = a; i < b; i++)
+        {
+            double win = 0.5 - 0.5 * Math.Cos(2 * Math.PI * (i - a) / (b - a));
+            double s0 = x[i] * win + c * s1 - s2;
+            s2 = s1;
+            s1 = s0;
+        }
+        return s1 * s1 + s2 * s2 - c * s1 * s2;
     }
 }

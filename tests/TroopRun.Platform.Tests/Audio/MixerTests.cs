@@ -204,6 +204,48 @@ public class MixerTests
         }
     }
 
+    public static TheoryData<string> GeneratedClips =>
+        ["horn", "click", "fanfare", "thud", "step", "tailgate", "air hiss", "splash", "clunk", "rain", "engine hum"];
+
+    [Theory]
+    [MemberData(nameof(GeneratedClips))]
+    public void A_generated_clip_has_no_click_of_its_own(string name)
+    {
+        var clip = name switch
+        {
+            "horn" => AudioClips.Horn, "click" => AudioClips.Click, "fanfare" => AudioClips.Fanfare,
+            "thud" => AudioClips.Thud, "step" => AudioClips.Step, "tailgate" => AudioClips.Tailgate,
+            "air hiss" => AudioClips.AirHiss, "splash" => AudioClips.Splash, "clunk" => AudioClips.Clunk,
+            "rain" => AudioClips.RainNoise, _ => AudioClips.EngineHum,
+        };
+        // Played once as the game plays it, between stretches of silence: its start, its inside
+        // (the rain's and the splash's drops) and its end.
+        var m = new Mixer();
+        Render(m, 0.05);
+        lock (m.Gate) m.StartLocked(clip, null, loop: false, AudioBus.Effects, 0.8f, 1f, 0f, held: false);
+        var x = SoundAnalysis.Channel(Render(m, clip.Length + 0.2));
+        var (ratio, when) = SoundAnalysis.WorstJump(x, Rate, 0, x.Length / (double)Rate);
+        Assert.True(ratio < 8f, $"{clip.Name}: a step of {ratio:0.0} times the local level at {when - 0.05:0.000} s into it");
+    }
+
+    [Fact]
+    public void A_generated_clip_plays_without_mirror_images_of_its_tones()
+    {
+        // The horn's two notes and their odd harmonics, played by the mixer: resampled by straight
+        // lines from half the rate, each tone f would come back at 22050 - f, some 30 dB down.
+        var m = new Mixer();
+        lock (m.Gate) m.StartLocked(AudioClips.Horn, null, loop: false, AudioBus.Effects, 0.8f, 1f, 0f, held: false);
+        var x = SoundAnalysis.Channel(Render(m, 0.6));
+        foreach (float note in new[] { 370f, 466f })
+            for (int h = 1; h <= 7; h += 2)
+            {
+                float tone = note * h, image = Rate / 2f - tone;
+                double heard = SoundAnalysis.Power(x, Rate, 0.1, 0.5, tone), mirrored = SoundAnalysis.Power(x, Rate, 0.1, 0.5, image);
+                float below = SoundAnalysis.Db((float)Math.Sqrt(heard / Math.Max(mirrored, 1e-30)));
+                Assert.True(below >= 60f, $"{tone} Hz comes back at {image} Hz only {below:0.0} dB down");
+            }
+    }
+
     [Theory]
     [InlineData(600f)]
     [InlineData(1200f)]
