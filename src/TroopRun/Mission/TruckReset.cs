@@ -91,7 +91,9 @@ public sealed class TruckReset : Component
 
     protected override void OnSceneStart()
     {
-        Show(null);
+        shown = null;
+        if (Notice != null) Notice.SetActive(false);
+        if (OfferButton != null) OfferButton.SetActive(false);
         if (FadeScreen != null) FadeScreen.SetActive(false);
     }
 

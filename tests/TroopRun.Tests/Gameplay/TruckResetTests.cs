@@ -159,6 +159,37 @@ public class TruckResetTests
         Assert.True(reset.Busy);
     }
 
+    [Theory]
+    [InlineData("R")]
+    [InlineData("Back")]
+    [InlineData("offer")]
+    public void The_key_the_gamepads_Back_and_the_HUDs_offer_each_put_it_back(string ask)
+    {
+        using var run = new GameplayRun(level: 1, autoplay: false);
+        run.Host.Step(2);
+        var scene = run.Host.Engine.Scenes.Active!;
+        var truck = scene.FindAll<VehicleController>().Single();
+        var reset = scene.FindAll<TruckReset>().Single();
+        var p = truck.Transform.Position;
+        truck.Place(p + new Vector3(0f, 1.5f, 0f), truck.Transform.Rotation * Vec.Euler(0f, 0f, 90f));
+        Assert.True(run.Host.StepUntil(() => reset.Notice!.ActiveSelf && reset.OfferButton!.ActiveSelf, 60 * 6));
+        switch (ask)
+        {
+            case "R": run.Host.Input.Tap(Key.R); break;
+            case "Back":
+                run.Host.Input.GamepadAvailable = true;
+                run.Host.Input.PressButton(GamepadButton.Select);
+                break;
+            case "offer": run.Game.Click(reset.OfferButton!.GetComponent<TroopRun.Platform.Ui.Button>()!); break;
+        }
+        run.Host.Step(1);
+        if (ask == "Back") run.Host.Input.ReleaseButton(GamepadButton.Select);
+        Assert.True(reset.Busy, ask);
+        run.Host.Step(120);
+        Assert.Equal(1, reset.Resets);
+        AssertOnARoadAtRest(truck);
+    }
+
     [Fact]
     public void While_the_position_is_frozen_the_reset_does_nothing()
     {
