@@ -176,7 +176,11 @@ public class SettingsScreenTests
         var bindings = PlayerSettings.For(game.Engine).Bindings;
         Assert.Equal(Key.H, bindings.GetKey(InputAction.Throttle, 0));
         Assert.Equal(Key.W, bindings.GetKey(InputAction.Horn, 0));
-        Assert.Equal("Throttle: H. It was Horn's; Horn now has W.", menu.ControlsNote.Value);
+        Assert.Equal("Throttle is now H. Horn had H and now has W.", menu.ControlsNote.Value);
+        Assert.Equal(UiPalette.AccentLight, menu.ControlsNote.Color);
+        // Both changed bindings are lit, and only they, until the next rebinding begins.
+        Assert.Equal([(InputAction.Horn, 0), (InputAction.Throttle, 0)],
+            menu.BindingButtons.Keys.Where(k => menu.IsMarked(k.Action, k.Slot)).OrderBy(k => k.Action.ToString()));
         Assert.Equal("H Up", game.Store.GetString(SavedKeys.KeyBinding(InputAction.Throttle)));
         string Shown(string row, string name) => Control(menu, row, name).GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Value;
         Assert.Equal("H", Shown("BindThrottle", "Key0"));
@@ -184,6 +188,7 @@ public class SettingsScreenTests
 
         // Escape while waiting cancels that capture alone; Backspace clears a slot.
         game.Click(Control(menu, "BindHorn", "Key1"));
+        Assert.DoesNotContain(menu.BindingButtons.Keys, k => menu.IsMarked(k.Action, k.Slot));
         game.Tap(Key.Escape);
         game.Steps(1);
         Assert.False(menu.Capturing);
@@ -221,7 +226,8 @@ public class SettingsScreenTests
         var b = PlayerSettings.For(f.Engine).Bindings;
         Assert.Equal(PadControl.North, b.GetPad(InputAction.Horn));
         Assert.Equal(PadControl.West, b.GetPad(InputAction.Lights));
-        Assert.Equal("Horn: Y. It was Lights's; Lights now has X.", menu.ControlsNote.Value);
+        Assert.Equal("Horn is now Y. Lights had Y and now has X.", menu.ControlsNote.Value);
+        Assert.True(menu.IsMarked(InputAction.Horn, SettingsMenu.PadSlot) && menu.IsMarked(InputAction.Lights, SettingsMenu.PadSlot));
 
         f.Click(Control(menu, "ControlsPage", "ResetControls"));
         Assert.Equal(PadControl.West, b.GetPad(InputAction.Horn));

@@ -28,6 +28,13 @@ public sealed class SettingsMenu : Component
     /// <summary>The controls page's line that says what the last rebinding moved.</summary>
     public Text ControlsNote = null!;
 
+    /// <summary>The controls page's binding buttons: slot 0 and 1 the keys, <see cref="PadSlot"/> the gamepad's.</summary>
+    public readonly Dictionary<(InputAction Action, int Slot), Button> BindingButtons = new();
+    public const int PadSlot = 2;
+
+    /// <summary>The bindings the last rebinding changed (the new one and the one it moved), lit until the next.</summary>
+    private readonly HashSet<(InputAction, int)> marked = new();
+
     /// <summary>Each shown value's update from the settings, added as the rows are built.</summary>
     public readonly List<Action> Refreshers = new();
 
@@ -56,6 +63,8 @@ public sealed class SettingsMenu : Component
         }
         CaptureDialog.SetActive(false);
         Screen.SetActive(true);
+        marked.Clear();
+        Tell(SettingsScreen.ControlsHint, news: false);
         ShowPage(Page);
     }
 
@@ -82,6 +91,25 @@ public sealed class SettingsMenu : Component
     {
         if (!IsOpen) return;
         for (int i = 0; i < Refreshers.Count; i++) Refreshers[i]();
+        foreach (var (at, button) in BindingButtons) SettingsRows.Highlight(button, marked.Contains(at));
+    }
+
+    /// <summary>True while the binding is lit as changed by the last rebinding.</summary>
+    public bool IsMarked(InputAction action, int slot) => marked.Contains((action, slot));
+
+    /// <summary>Says on the controls page what just happened: news stands out, a hint does not.</summary>
+    public void Tell(string text, bool news)
+    {
+        ControlsNote.Value = text;
+        ControlsNote.Color = news ? UiPalette.AccentLight : UiPalette.TextMuted;
+    }
+
+    /// <summary>"Reset to defaults" was pressed.</summary>
+    public void ResetControls()
+    {
+        marked.Clear();
+        Settings.ResetControls();
+        Tell("Every control is back to its default.", news: true);
     }
 
     public void BeginKeyCapture(InputAction action, int slot) => BeginCapture(action, slot, pad: false);
@@ -90,6 +118,11 @@ public sealed class SettingsMenu : Component
 
     private void BeginCapture(InputAction action, int slot, bool pad)
     {
+        if (marked.Count > 0)
+        {
+            marked.Clear();
+            Refresh();
+        }
         captureAction = action;
         captureSlot = slot;
         capturePad = pad;
@@ -124,36 +157,47 @@ public sealed class SettingsMenu : Component
         string what = SettingsRows.ActionName(captureAction);
         if (input.GetKeyDown(Key.Backspace))
         {
+            marked.Add((captureAction, capturePad ? PadSlot : captureSlot));
             if (capturePad) Settings.ClearPad(captureAction);
             else Settings.ClearKey(captureAction, captureSlot);
-            ControlsNote.Value = $"{what}: {(capturePad ? "gamepad" : "key")} cleared.";
+            Tell($"{what}: {(capturePad ? "gamepad button" : "key")} cleared.", news: true);
             CaptureDialog.SetActive(false);
+            Refresh();
             return;
         }
         if (capturePad)
         {
             var pad = InputBindings.PadPressed(input);
             if (pad == PadControl.None || InputBindings.IsReserved(pad)) return;
+            var before = Settings.Bindings.GetPad(captureAction);
+            marked.Add((captureAction, PadSlot));
             var swap = Settings.BindPad(captureAction, pad);
-            ControlsNote.Value = Describe(what, InputBindings.PadName(pad), swap, Settings.Bindings.GetPad(swap.Action) is var moved ? InputBindings.PadName(moved) : "");
+            if (swap.Swapped) marked.Add((swap.Action, PadSlot));
+            else if (before == pad) marked.Clear();
+            Tell(Describe(what, InputBindings.PadName(pad), swap, Settings.Bindings.GetPad(swap.Action) is var moved ? InputBindings.PadName(moved) : ""), news: true);
         }
         else
         {
             var key = InputBindings.KeyPressed(input);
             if (key == Key.None || InputBindings.IsReserved(key)) return;
+            var before = Settings.Bindings.GetKey(captureAction, captureSlot);
+            marked.Add((captureAction, captureSlot));
             var swap = Settings.BindKey(captureAction, captureSlot, key);
-            ControlsNote.Value = Describe(what, InputBindings.KeyName(key), swap, InputBindings.KeyName(Settings.Bindings.GetKey(swap.Action, swap.Slot)));
+            if (swap.Swapped) marked.Add((swap.Action, swap.Slot));
+            else if (before == key) marked.Clear();
+            Tell(Describe(what, InputBindings.KeyName(key), swap, InputBindings.KeyName(Settings.Bindings.GetKey(swap.Action, swap.Slot))), news: true);
         }
         CaptureDialog.SetActive(false);
+        Refresh();
     }
 
-    /// <summary>"Throttle: H. It was Horn's; Horn now has W."</summary>
+    /// <summary>"Throttle is now H. Horn had H and now has W."</summary>
     private string Describe(string what, string bound, BindingSwap swap, string moved)
     {
-        if (!swap.Swapped) return $"{what}: {bound}.";
-        if (swap.Action == captureAction) return $"{what}: {bound} (moved from its other key, which now has {moved}).";
-        string other = SettingsRows.ActionName(swap.Action);
-        return $"{what}: {bound}. It was {other}'s; {other} now has {moved}.";
+        if (!swap.Swapped) return $"{what} is now {bound}.";
+        string now = moved == "-" ? "none" : moved;
+        if (swap.Action == captureAction) return $"{what} is now {bound} (its other key had it, and now has {now}).";
+        return $"{what} is now {bound}. {SettingsRows.ActionName(swap.Action)} had {bound} and now has {now}.";
     }
 
     protected override void OnDestroyed()

@@ -23,6 +23,9 @@ public static class SettingsScreen
 
     public static readonly string[] PageNames = ["Graphics", "Display", "Sound", "Controls"];
 
+    /// <summary>The controls page's line until a rebinding has something to say.</summary>
+    public const string ControlsHint = "Pick a binding, then press the new key or button. The left stick always steers.";
+
     /// <summary>Steps of the view distance: the presets' own among them.</summary>
     public static readonly int[] ViewDistances = [300, 380, 460, 560, 700, 900, 1050, 1200];
 
@@ -47,11 +50,12 @@ public static class SettingsScreen
         var screen = PanelKit.Screen(scene, "SettingsScreen", SortOrder, active: false);
         var modal = screen.AddComponent<Modal>();
         UiBuilder.Scrim(screen, "Backdrop");
-        var card = UiBuilder.Panel(screen, "Card", UiPalette.PanelDark, 22f);
+        // Opaque: the screen it opens over must not show through its rows.
+        var card = UiBuilder.Panel(screen, "Card", UiPalette.PanelDark.WithAlpha(1f), 22f);
         card.Rect().Place(UiAnchor.Center, Vector2.Zero, new Vector2(1180f, 660f));
         card.BorderWidth = 3f;
         card.BorderColor = UiPalette.Sand;
-        card.BottomColor = UiPalette.OliveDeep.WithAlpha(0.97f);
+        card.BottomColor = UiPalette.OliveDeep.WithAlpha(1f);
         var menu = screen.AddComponent(new SettingsMenu { Screen = screen });
         modal.OnBack = menu.Close;
 
@@ -148,7 +152,7 @@ public static class SettingsScreen
     {
         Choice(menu, Row(page, "WindowMode", "Window", 0f), ControlX, ["Windowed", "Borderless fullscreen"],
             () => s.Fullscreen ? 1 : 0, i => s.SetFullscreen(i == 1), 300f);
-        var ui = Row(page, "UiScale", "Driving screen size", 58f);
+        var ui = Row(page, "UiScale", "HUD size (while driving)", 58f);
         Stepper(menu, ui, ControlX, Range(PlayerSettings.MinUiScale, PlayerSettings.MaxUiScale, 10), () => s.UiScale, s.SetUiScale, Percent);
         Choice(menu, Row(page, "Units", "Speedometer", 116f), ControlX, ["km/h", "mph"],
             () => s.Units == SpeedUnits.Mph ? 1 : 0, i => s.SetUnits(i == 1 ? SpeedUnits.Mph : SpeedUnits.Kmh));
@@ -195,27 +199,23 @@ public static class SettingsScreen
             var action = a;
             int i = (int)a, column = i / perColumn, line = i % perColumn;
             var row = Row(page, "Bind" + a, ActionName(a), 32f + line * pitch, column * (columnWidth + columnGap), columnWidth, keyX - 8f, height);
-            Binding(menu, row, "Key0", keyX, keyWidth, height, () => InputBindings.KeyName(b.GetKey(action, 0)), () => menu.BeginKeyCapture(action, 0));
-            Binding(menu, row, "Key1", keyX + keyWidth + 8f, keyWidth, height, () => InputBindings.KeyName(b.GetKey(action, 1)), () => menu.BeginKeyCapture(action, 1));
-            Binding(menu, row, "Pad", keyX + 2 * (keyWidth + 8f), padWidth, height, () => InputBindings.PadName(b.GetPad(action)), () => menu.BeginPadCapture(action));
+            menu.BindingButtons[(action, 0)] = Binding(menu, row, "Key0", keyX, keyWidth, height, () => InputBindings.KeyName(b.GetKey(action, 0)), () => menu.BeginKeyCapture(action, 0));
+            menu.BindingButtons[(action, 1)] = Binding(menu, row, "Key1", keyX + keyWidth + 8f, keyWidth, height, () => InputBindings.KeyName(b.GetKey(action, 1)), () => menu.BeginKeyCapture(action, 1));
+            menu.BindingButtons[(action, SettingsMenu.PadSlot)] = Binding(menu, row, "Pad", keyX + 2 * (keyWidth + 8f), padWidth, height, () => InputBindings.PadName(b.GetPad(action)), () => menu.BeginPadCapture(action));
         }
 
         float y = 32f + perColumn * pitch + 14f;
-        Stepper(menu, Row(page, "Sensitivity", "Steering sensitivity", y, 0f, columnWidth, 250f), 260f,
+        Stepper(menu, Row(page, "Sensitivity", "Sensitivity (tilt, stick)", y, 0f, columnWidth, 250f), 260f,
             Range(PlayerSettings.MinSensitivity, PlayerSettings.MaxSensitivity, PlayerSettings.SensitivityStep),
             () => s.SteeringSensitivity, s.SetSteeringSensitivity, Percent, 120f);
-        Stepper(menu, Row(page, "TiltDeadZone", "Tilt dead zone", y, columnWidth + columnGap, columnWidth, 250f), 260f,
+        Stepper(menu, Row(page, "TiltDeadZone", "Tilt dead zone (mouse)", y, columnWidth + columnGap, columnWidth, 250f), 260f,
             Range(0, PlayerSettings.MaxTiltDeadZone, 1), () => s.TiltDeadZone, s.SetTiltDeadZone, Percent, 120f);
 
-        menu.ControlsNote = Note(page, "Note", 418f, "Press a button to rebind it. The left stick always steers.");
+        menu.ControlsNote = Note(page, "Note", 418f, ControlsHint);
         menu.ControlsNote.Rect().Stretch(new(0f, 0f), new(1f, 0f), new(0f, 0f), new(0f, 418f), new(-300f, 40f));
         var reset = UiBuilder.Button(page, "ResetControls", "Reset to defaults", ButtonStyle.Secondary, 24f);
         reset.Rect().Place(UiAnchor.TopRight, 0f, 414f, 280f, 48f);
-        reset.OnClick.Add(() =>
-        {
-            s.ResetControls();
-            menu.ControlsNote.Value = "Every control is back to its default.";
-        });
+        reset.OnClick.Add(menu.ResetControls);
     }
 
     private static void BuildCapture(SettingsMenu menu, GameObject screen)
@@ -224,7 +224,7 @@ public static class SettingsScreen
         var modal = dialog.AddComponent<Modal>();
         modal.OnBack = menu.CancelCapture;
         UiBuilder.Scrim(dialog, "Backdrop");
-        var card = UiBuilder.Panel(dialog, "Card", UiPalette.PanelDark, 20f);
+        var card = UiBuilder.Panel(dialog, "Card", UiPalette.PanelDark.WithAlpha(1f), 20f);
         card.Rect().Place(UiAnchor.Center, Vector2.Zero, new Vector2(700f, 280f));
         card.BorderWidth = 3f;
         card.BorderColor = UiPalette.AccentLight;
