@@ -12,6 +12,9 @@ internal sealed class FrameTimes
 
     public int Count { get; private set; }
 
+    /// <summary>The <paramref name="index"/>th recorded frame, in milliseconds.</summary>
+    public double this[int index] => ms[index];
+
     public void Add(long ticks)
     {
         if (Count < ms.Length) ms[Count++] = ticks * 1000.0 / Stopwatch.Frequency;
@@ -39,6 +42,17 @@ internal sealed class FrameTimes
             double max = 0;
             for (int i = 0; i < Count; i++) max = Math.Max(max, ms[i]);
             return max;
+        }
+    }
+
+    /// <summary>Where the slowest frame is (0: the first recorded); -1 when none was recorded.</summary>
+    public int IndexOfMax
+    {
+        get
+        {
+            int at = -1;
+            for (int i = 0; i < Count; i++) if (at < 0 || ms[i] > ms[at]) at = i;
+            return at;
         }
     }
 

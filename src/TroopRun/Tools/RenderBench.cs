@@ -173,9 +173,19 @@ internal static class RenderBench
             double l1 = levels[0].Percentile(0.5), l12 = levels[1].Percentile(0.5);
             o.WriteLine($"level 12 against level 1 (medians): {F(l12 / l1)}x");
             for (int i = 0; i < Levels.Length; i++)
+            {
                 o.WriteLine($"level {Levels[i]}: load request to first shown frame {loadMs[i]:0} ms; frames over 100 ms: {levels[i].Over(100)}");
+                o.WriteLine($"level {Levels[i]}: slowest frame {F(levels[i].Max)} ms (frame {levels[i].IndexOfMax + 1} of the level, the first shown is 1); frames over 50 ms: {levels[i].Over(50)}; first frames {FirstFrames(levels[i])} ms");
+            }
             o.WriteLine($"process start to first shown frame: {startupMs:0} ms");
             o.WriteLine($"peak resident memory (VmHWM): {PeakResidentMegabytes():0} MB");
+        }
+
+        private static string FirstFrames(FrameTimes t)
+        {
+            var shown = new string[Math.Min(5, t.Count)];
+            for (int i = 0; i < shown.Length; i++) shown[i] = t[i].ToString("0", CultureInfo.InvariantCulture);
+            return string.Join(", ", shown);
         }
 
         private static double PeakResidentMegabytes()
