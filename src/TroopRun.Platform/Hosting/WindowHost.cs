@@ -103,10 +103,15 @@ public static class WindowHost
             {
                 GpuContext.Sweep();
                 renderer?.Prepare(scene, graphics);
+                if (renderer != null) Warm(renderer, engine, graphics);
             };
             engine.Start(options.StartScene);
             renderer = new Renderer(log);
-            if (engine.Scenes.Active is { } first) renderer.Prepare(first, graphics);
+            if (engine.Scenes.Active is { } first)
+            {
+                renderer.Prepare(first, graphics);
+                Warm(renderer, engine, graphics);
+            }
 
             var loop = new Loop(engine, renderer, graphics, audio, options, log);
             return loop.Run();
@@ -120,6 +125,27 @@ public static class WindowHost
             Raylib.CloseWindow();
             session.Store.Commit();
             raylibLog = null;
+        }
+    }
+
+    /// <summary>
+    /// Draws a newly loaded scene and its canvases once out of sight, into one pixel of the back
+    /// buffer that the next frame clears, so that the programs' first use for each state and the
+    /// canvases' first layout and text happen during the load, not in the scene's first frames.
+    /// </summary>
+    private static void Warm(Renderer renderer, Engine engine, Graphics graphics)
+    {
+        renderer.Warm(engine, graphics.Width, graphics.Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        try
+        {
+            UiSystem.Of(engine).Draw(graphics.Width, graphics.Height);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.DisableScissorTest();
         }
     }
 
@@ -281,8 +307,11 @@ public static class WindowHost
                 long now = Stopwatch.GetTimestamp();
                 double delta = (now - last) / (double)Stopwatch.Frequency;
                 last = now;
+                int loads = engine.Scenes.LoadCount;
                 engine.RunFrame(delta, render);
                 frames++;
+                // A load's own time is not play: the new scene's first frame starts from here.
+                if (engine.Scenes.LoadCount != loads) last = Stopwatch.GetTimestamp();
                 if (frames == 1) LogStartup();
                 // Frame times are measured from the 10th frame on: the first ones build meshes and textures.
                 if (frames == 10)

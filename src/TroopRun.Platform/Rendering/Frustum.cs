@@ -25,6 +25,13 @@ internal struct Frustum
         };
     }
 
+    /// <summary>A view that holds everything: every test passes.</summary>
+    public static readonly Frustum Everything = new()
+    {
+        left = Vector4.UnitW, right = Vector4.UnitW, bottom = Vector4.UnitW,
+        top = Vector4.UnitW, near = Vector4.UnitW, far = Vector4.UnitW,
+    };
+
     private static Vector4 Normalize(Vector4 p)
     {
         float l = new Vector3(p.X, p.Y, p.Z).Length();

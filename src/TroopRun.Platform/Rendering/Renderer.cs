@@ -181,7 +181,7 @@ public sealed unsafe class Renderer : IDisposable
 
         var view = Matrix4x4.CreateLookAt(position, position + forward, up);
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect, near, far);
-        frustum = Frustum.FromViewProjection(view * projection);
+        frustum = warming ? Frustum.Everything : Frustum.FromViewProjection(view * projection);
 
         var fogColor = look?.EffectiveFogColor ?? new Color32(185, 210, 235);
         float fogDensity = look != null ? MathF.Max(0f, look.FogDensity) : 0f;
@@ -194,6 +194,12 @@ public sealed unsafe class Renderer : IDisposable
         if (worlds.Length < renderers.Count) worlds = new Matrix4x4[Math.Max(renderers.Count, worlds.Length * 2)];
         for (int i = 0; i < renderers.Count; i++) worlds[i] = DrawMatrix(renderers[i].Transform, alpha);
         bool shadows = DrawShadowMap(graphics, position, forward, w, h, stats);
+        if (warming)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, 1, 1);
+        }
 
         Raylib.ClearBackground(ToRaylib(clear));
 
@@ -287,6 +293,30 @@ public sealed unsafe class Renderer : IDisposable
         Gather(null);
     }
 
+    /// <summary>
+    /// Draws <paramref name="engine"/>'s newly loaded scene once, out of sight, with nothing culled:
+    /// every mesh (those on objects still switched off included), the ground's near and far chunks,
+    /// the sky, the shadow map and the weather, each with its material and texture. A software
+    /// renderer builds the machine code of a program for each state it is drawn with at that
+    /// state's first draw; doing it here keeps that work out of the scene's first frames. Only one
+    /// pixel is written (the next frame clears it). The window host calls it after each load.
+    /// </summary>
+    public void Warm(Engine engine, int width, int height)
+    {
+        warming = true;
+        try
+        {
+            Draw(engine, width, height);
+        }
+        finally
+        {
+            warming = false;
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    private bool warming;
+
     private void Gather(Scene? scene)
     {
         cameras.Clear();
@@ -302,13 +332,16 @@ public sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
+            bool active = o.ActiveInHierarchy;
+            if (!active && !warming) continue;
             var components = o.Components;
             for (int c = 0; c < components.Count; c++)
             {
+                // A warm-up draws what is switched off as well: it shows later with the same programs.
+                if (!active && components[c] is not (MeshRenderer or ParticleWeather)) continue;
                 switch (components[c])
                 {
-                    case MeshRenderer r when r.Enabled && r.Mesh != null: renderers.Add(r); break;
+                    case MeshRenderer r when (r.Enabled || warming) && r.Mesh != null: renderers.Add(r); break;
                     case Camera cam: cameras.Add(cam); break;
                     case Light l when l.Enabled: lights.Add(l); break;
                     case SceneLook s when s.Enabled: looks.Add(s); break;
@@ -438,7 +471,7 @@ public sealed unsafe class Renderer : IDisposable
         float radius = mesh.BoundsRadius * MaxScale(world);
         float distanceSquared = Vector3.DistanceSquared(centre, viewPosition);
         float reach = propDistance * MathF.Max(radius, 0.5f);
-        if (distanceSquared > reach * reach || !frustum.Sphere(centre, radius))
+        if (!warming && (distanceSquared > reach * reach || !frustum.Sphere(centre, radius)))
         {
             stats.ObjectsCulled++;
             return;
