@@ -149,6 +149,9 @@ public static class CommandLine
         if (parsed.GetValue(benchSim)) return Tools.SimBench.Run(settings, output);
         if (parsed.GetValue(cameraReport)) return Tools.CameraReport.Run(output);
         if (parsed.GetValue(soundRender) is string wavPath) return Tools.SoundRecorder.Run(Path.GetFullPath(wavPath), settings.Level ?? 1, output, error);
+        // Whatever follows plays the world in a window or as a player would: its landscape is
+        // built on workers from here on, while the window opens and the first screens show.
+        Scenes.GameplayWorld.WorldWarmup.Begin();
         if (parsed.GetValue(benchRender)) return Tools.RenderBench.Run(settings, options, output);
         if (parsed.GetValue(smoke) is string smokeDir) return Tools.Smoke.Run(settings, options, Path.GetFullPath(smokeDir), output);
         if (parsed.GetValue(soak)) return parsed.GetValue(headless) ? Tools.Soak.RunHeadless(output) : Tools.Soak.RunWindow(settings, options, output);

@@ -8,8 +8,7 @@ public static class ProceduralTextures
 {
     public const int Size = 256;
 
-    private static readonly Dictionary<string, Texture> cache = new(StringComparer.Ordinal);
-    private static readonly object gate = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Texture>> cache = new(StringComparer.Ordinal);
 
     public static Texture Grass => Get("grass");
     public static Texture Dirt => Get("dirt");
@@ -30,30 +29,32 @@ public static class ProceduralTextures
     public static IReadOnlyList<string> Names { get; } =
         ["grass", "dirt", "rock", "sand", "mud", "snow", "gravel", "asphalt", "road", "dirt-track"];
 
-    /// <summary>The texture called <paramref name="name"/>, generated on first request.</summary>
+    /// <summary>The texture called <paramref name="name"/>, generated on first request. Different
+    /// names are made at the same time on different threads; each is made once.</summary>
     public static Texture Get(string name)
     {
-        lock (gate)
-        {
-            if (cache.TryGetValue(name, out var found)) return found;
-            var made = name switch
-            {
-                "grass" => Ground(name, 0x4F7A2E, 0x7BA344, 8, 5, 11, speckle: 0.25f),
-                "dirt" => Ground(name, 0x6B4A2B, 0x9A7148, 6, 5, 23, speckle: 0.2f),
-                "rock" => Ground(name, 0x5E5B57, 0x9C9891, 4, 6, 37, speckle: 0.1f, ridges: true),
-                "sand" => Ground(name, 0xC2A56E, 0xE3CB93, 10, 4, 41, speckle: 0.15f),
-                "mud" => Ground(name, 0x3B2A1C, 0x5E4630, 5, 5, 53, speckle: 0.1f, wet: true),
-                "snow" => Ground(name, 0xD5DCE6, 0xFAFCFF, 6, 4, 67, speckle: 0.05f),
-                "gravel" => Ground(name, 0x6F6A62, 0xA59F94, 32, 3, 71, speckle: 0.6f),
-                "asphalt" => Ground(name, 0x2E2F31, 0x4A4B4E, 16, 4, 83, speckle: 0.5f),
-                "road" => MakeRoad(name),
-                "dirt-track" => MakeTrack(name),
-                _ => throw new ArgumentException($"no generated texture called '{name}'", nameof(name)),
-            };
-            cache[name] = made;
-            return made;
-        }
+        if (!Names.Contains(name)) throw new ArgumentException($"no generated texture called '{name}'", nameof(name));
+        return cache.GetOrAdd(name, make).Value;
     }
+
+    private static readonly Func<string, Lazy<Texture>> make =
+        static name => new Lazy<Texture>(() => Make(name), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static Texture Make(string name) =>
+        name switch
+        {
+            "grass" => Ground(name, 0x4F7A2E, 0x7BA344, 8, 5, 11, speckle: 0.25f),
+            "dirt" => Ground(name, 0x6B4A2B, 0x9A7148, 6, 5, 23, speckle: 0.2f),
+            "rock" => Ground(name, 0x5E5B57, 0x9C9891, 4, 6, 37, speckle: 0.1f, ridges: true),
+            "sand" => Ground(name, 0xC2A56E, 0xE3CB93, 10, 4, 41, speckle: 0.15f),
+            "mud" => Ground(name, 0x3B2A1C, 0x5E4630, 5, 5, 53, speckle: 0.1f, wet: true),
+            "snow" => Ground(name, 0xD5DCE6, 0xFAFCFF, 6, 4, 67, speckle: 0.05f),
+            "gravel" => Ground(name, 0x6F6A62, 0xA59F94, 32, 3, 71, speckle: 0.6f),
+            "asphalt" => Ground(name, 0x2E2F31, 0x4A4B4E, 16, 4, 83, speckle: 0.5f),
+            "road" => MakeRoad(name),
+            "dirt-track" => MakeTrack(name),
+            _ => throw new ArgumentException($"no generated texture called '{name}'", nameof(name)),
+        };
 
     private static Texture Ground(string name, uint dark, uint light, int frequency, int octaves, int seed,
         float speckle, bool ridges = false, bool wet = false)

@@ -39,6 +39,12 @@ public sealed class Terrain : Component
         return Data == null ? Vec.Up : Data.GetNormal(world.X - origin.X, world.Z - origin.Z);
     }
 
+    /// <summary>Builds the drawn chunk meshes of a terrain over <paramref name="data"/> with
+    /// <paramref name="chunksPerSide"/>² chunks ahead of its first frame, on any thread and without
+    /// a device; the window renderer takes them when such a terrain is drawn (only the upload is
+    /// left for it).</summary>
+    public static void Prebuild(TerrainData data, int chunksPerSide = 16) => _ = TerrainChunks.For(data, chunksPerSide);
+
     /// <summary>The drawn chunks, kept by the window renderer, and the data and version they
     /// were looked up for (the set itself is shared by every terrain with the same heights).</summary>
     internal TerrainChunks? Chunks;

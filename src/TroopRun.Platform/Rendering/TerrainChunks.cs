@@ -21,8 +21,16 @@ internal sealed class TerrainChunks
     private int uploadedGeneration;
 
     /// <summary>The chunk set for these heights: the one kept from an earlier terrain with the same
-    /// heights, size and chunk count, else a new one (kept from now on). Main thread only.</summary>
+    /// heights, size and chunk count, else a new one (kept from now on). Any thread (a start-up
+    /// worker builds the landscape's set ahead); the upload is the main thread's.</summary>
     public static TerrainChunks For(TerrainData data, int chunksPerSide)
+    {
+        lock (keptGate) return Find(data, chunksPerSide);
+    }
+
+    private static readonly object keptGate = new();
+
+    private static TerrainChunks Find(TerrainData data, int chunksPerSide)
     {
         int perSide = Math.Clamp(chunksPerSide, 1, data.Resolution - 1);
         int hash = Hash(data);

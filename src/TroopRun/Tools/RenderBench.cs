@@ -11,7 +11,8 @@ namespace TroopRun.Tools;
 /// <summary>
 /// The drawing benchmark, in one window run so that every figure shares the machine's state:
 /// 300 frames of an empty scene (clear and swap), then level 1 by autoplay for 1200 frames, then
-/// level 12 (night and rain) for 1200. Prints the median and 95th-percentile frame time of each
+/// level 12 (night and rain) for 1200. The landscape is built first (as during the boot and menu
+/// screens), so level 1's load is the one a player picking it in the menu waits for. Prints the median and 95th-percentile frame time of each
 /// stretch and their ratios to clear-and-swap, the slowest frame of play, the time from each load
 /// request to its first shown frame, from process start to the first shown frame, and the peak
 /// resident memory. A frame's time runs from one frame's start to the next, swap included.
@@ -96,6 +97,11 @@ internal static class RenderBench
             {
                 firstShown = true;
                 startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                // Level 1 is loaded as from the menu, whose screens give the landscape's build
+                // time to finish; it finishes before the empty stretch so it does not share it.
+                Scenes.GameplayWorld.WorldWarmup.Wait();
+                last = Stopwatch.GetTimestamp();
+                return;
             }
 
             if (loadPending)

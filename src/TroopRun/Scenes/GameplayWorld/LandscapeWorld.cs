@@ -228,7 +228,9 @@ internal static class LandscapeWorld
         var heights = new float[size * size];
         var shades = new float[size * size];
         float cell = LandscapeData.Size / size;
-        for (int j = 0; j < size; j++)
+        // Rows are independent: surveyed side by side.
+        Parallel.For(0, size, j =>
+        {
             for (int i = 0; i < size; i++)
             {
                 float x = (i + 0.5f) * cell, z = (j + 0.5f) * cell;
@@ -240,6 +242,7 @@ internal static class LandscapeWorld
                 float hx = land.GetHeight(x + 2f, z) - land.GetHeight(x - 2f, z);
                 shades[k] = Math.Clamp(1f - hx * 0.08f, 0.7f, 1.25f);
             }
+        });
         return MapPicture.Surveyed(size, cells, heights, shades);
     }
 }

@@ -1,8 +1,13 @@
+using TroopRun.Platform.Rendering;
+using TroopRun.Scenes.Landscape;
+
 namespace TroopRun.Scenes.GameplayWorld;
 
 /// <summary>
-/// Builds the landscape and the world's textures on a worker thread while the boot and menu
-/// screens show, so the first level starts without that wait. The data is plain (no device, no
+/// Builds the landscape and the world's textures on worker threads from the start of the process
+/// (the boot and menu screens show meanwhile), so the first level starts without that wait. The
+/// pieces that do not need each other (textures, collider, roads, outer land, control map, heights)
+/// are made side by side once the landscape's shape is known. The data is plain (no device, no
 /// scene) and its builders are guarded, so the gameplay scene takes it as it is or finishes it.
 /// </summary>
 public static class WorldWarmup
@@ -17,11 +22,36 @@ public static class WorldWarmup
             if (running != null) return;
             running = Task.Run(static () =>
             {
-                _ = WorldAssets.Shared;
-                _ = WorldLayout.Shared;
+                var textures = Task.Run(static () =>
+                {
+                    Parallel.ForEach(ProceduralTextures.Names, static name => ProceduralTextures.Get(name));
+                    _ = WorldAssets.Shared;
+                });
+                var land = LandscapeData.Shared;
+                Parallel.Invoke(
+                    static () => _ = LandscapeAssets.Collision,
+                    static () => _ = LandscapeAssets.Roads,
+                    static () => _ = LandscapeAssets.OuterLand,
+                    LandscapeAssets.WarmControlMap,
+                    () => _ = land.Heights(LandscapeAssets.RenderResolution));
+                var world = WorldLayout.Shared;
+                // The ground's drawn meshes, for a window that draws it (cheap to have when none does).
+                Terrain.Prebuild(new TerrainData(world.Resolution, world.Size, world.Heights));
+                textures.Wait();
             });
             // A failure here shows again, with its message, when the gameplay scene asks on the main thread.
             running.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         }
+    }
+
+    /// <summary>Begins the build if nobody did and waits for it (benchmarks that start as after the
+    /// menu). A failure is left for the gameplay scene to show.</summary>
+    public static void Wait()
+    {
+        Begin();
+        Task task;
+        lock (gate) task = running!;
+        try { task.Wait(); }
+        catch (AggregateException) { }
     }
 }

@@ -34,6 +34,9 @@ public static class LandscapeAssets
     });
     private static readonly Lazy<byte[]> control = new(() => LandscapeData.Shared.BuildControlMap(ControlMapSize));
 
+    /// <summary>Makes the control map's bytes now (on a worker during start-up).</summary>
+    public static void WarmControlMap() => _ = control.Value;
+
     /// <summary>The terrain collider's triangles (4 m grid, about 65k triangles).</summary>
     public static PhysicsMesh Collision => collision.Value;
 
