@@ -17,6 +17,8 @@ public class AudioSystem
 {
     private readonly List<AudioSource> playing = new();
     private readonly List<Rendering.Camera> cameras = new();
+    private readonly float[] busVolumes = [1f, 1f, 1f, 1f];
+    private readonly bool[] busHushed = new bool[4];
     private bool paused;
     private AudioStream stream;
 
@@ -135,14 +137,33 @@ public class AudioSystem
     /// <summary>Scales every source, 0..1 (the master bus).</summary>
     public float MasterVolume
     {
-        get => Mixer.GetBusVolume(AudioBus.Master);
-        set => Mixer.SetBusVolume(AudioBus.Master, value);
+        get => GetBusVolume(AudioBus.Master);
+        set => SetBusVolume(AudioBus.Master, value);
     }
 
     /// <summary>A bus's volume, 0..1 (default 1); the settings' sliders set these.</summary>
-    public void SetBusVolume(AudioBus bus, float volume) => Mixer.SetBusVolume(bus, volume);
+    public void SetBusVolume(AudioBus bus, float volume)
+    {
+        busVolumes[(int)bus] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+        PushBus(bus);
+    }
 
-    public float GetBusVolume(AudioBus bus) => Mixer.GetBusVolume(bus);
+    public float GetBusVolume(AudioBus bus) => busVolumes[(int)bus];
+
+    /// <summary>
+    /// Quiets a bus for a while and brings it back, without touching its volume setting (the
+    /// world's sound while the game is paused). It fades like any bus change. Nothing to do with
+    /// <see cref="Paused"/>, which silences everything.
+    /// </summary>
+    public void SetBusHushed(AudioBus bus, bool hushed)
+    {
+        busHushed[(int)bus] = hushed;
+        PushBus(bus);
+    }
+
+    public bool IsBusHushed(AudioBus bus) => busHushed[(int)bus];
+
+    private void PushBus(AudioBus bus) => Mixer.SetBusVolume(bus, busHushed[(int)bus] ? 0f : busVolumes[(int)bus]);
 
     /// <summary>Sources playing now (paused loops included), for tools and tests.</summary>
     public IReadOnlyList<AudioSource> Playing => playing;

@@ -227,6 +227,7 @@ public sealed record GameplayUi
         var fadeControl = root.AddComponent<FadePenalEnableFalse>();
         var keys = root.AddComponent<PlayKeys>();
         var hornKey = root.AddComponent<TruckHorn>();
+        root.AddComponent<PauseHush>();
         var click = root.AddComponent<AudioSource>();
         click.Clip = AudioClips.Click;
         click.Volume = 0.7f;

@@ -110,6 +110,29 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_hushed_bus_is_silent_and_comes_back_at_its_setting()
+    {
+        var (host, _) = Scene(new Vector3(0f, 0f, 5f), generator: new NoiseSynth { Gain = 0.5f });
+        using var h = host;
+        var audio = host.Engine.Audio;
+        float Level()
+        {
+            Render(audio.Mixer, 0.05);
+            return SoundAnalysis.Rms(SoundAnalysis.Channel(Render(audio.Mixer, 0.2)), Rate, 0, 0.2);
+        }
+        float full = Level();
+        audio.SetBusHushed(AudioBus.Ambience, true);
+        Assert.Equal(0f, Level());
+        // The setting moves while hushed: kept, and heard once the hush lifts.
+        audio.SetBusVolume(AudioBus.Ambience, 0.5f);
+        Assert.Equal(0f, Level());
+        Assert.Equal(0.5f, audio.GetBusVolume(AudioBus.Ambience));
+        Assert.False(audio.Paused);
+        audio.SetBusHushed(AudioBus.Ambience, false);
+        Assert.Equal(0.5f, Level() / full, 1);
+    }
+
+    [Fact]
     public void The_global_pause_silences_the_mixer_and_generators_hold()
     {
         var (host, source) = Scene(new Vector3(0f, 0f, 5f), generator: new NoiseSynth { Gain = 0.5f });

@@ -231,6 +231,45 @@ public class DriveSoundTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_paused_level_is_quiet_and_its_sound_comes_back_on_resume()
+    {
+        var d = Start();
+        using var _ = d.Recorder;
+        var audio = d.Recorder.Engine.Audio;
+        int rate = d.Recorder.SampleRate;
+        Play(d, 1.0);
+        Hold(d, Key.W, true, "throttle pressed");
+        Play(d, 1.5);
+        d.Recorder.Input.Tap(Key.P);
+        double paused = d.Recorder.Seconds;
+        d.Events.Add((paused, "paused"));
+        Play(d, 1.0);
+        Assert.True(Time(d) < 0.01f, "the P key pauses the level");
+        d.Recorder.Input.Tap(Key.P);
+        double resumed = d.Recorder.Seconds;
+        d.Events.Add((resumed, "resumed"));
+        Play(d, 1.0);
+
+        // The world's hush is not the sound setting: the global pause and every volume stay as set.
+        Assert.False(audio.Paused);
+        Assert.Equal(1f, audio.GetBusVolume(AudioBus.Ambience));
+        var x = SoundAnalysis.Channel(d.Recorder.Samples);
+        float before = SoundAnalysis.Db(SoundAnalysis.Rms(x, rate, paused - 0.5, paused));
+        float during = SoundAnalysis.Db(SoundAnalysis.Rms(x, rate, paused + 0.4, resumed));
+        float after = SoundAnalysis.Db(SoundAnalysis.Rms(x, rate, resumed + 0.4, resumed + 1.0));
+        output.WriteLine($"before {before:0.0} dBFS, paused {during:0.0} dBFS, resumed {after:0.0} dBFS");
+        Assert.True(during < before - 40f, $"paused at {during:0.0} dBFS against {before:0.0} dBFS while driving");
+        Assert.True(after > before - 20f, $"resumed at only {after:0.0} dBFS");
+        foreach (var (at, what) in d.Events.Where(e => e.What is "paused" or "resumed"))
+        {
+            var (ratio, when) = SoundAnalysis.WorstJump(x, rate, at - 0.05, at + 0.3);
+            Assert.True(ratio < ClickBound, $"{what}: a step of {ratio:0.0} times the local level at {when:0.000} s");
+        }
+    }
+
+    private static float Time(Drive d) => d.Recorder.Engine.Time.TimeScale;
+
+    [Fact]
     public void The_engine_note_follows_the_revs_through_the_gears()
     {
         var d = Start();
