@@ -466,9 +466,26 @@ public sealed class VehicleController : Component
             force = torque * box.OverallRatio * Settings.DrivelineEfficiency / radius;
             if (box.Gear == Gearbox.Reverse) force = -force;
         }
+        if (box.Gear == Gearbox.Reverse && drivenCount > 0) force += ReverseOverrun(mass, axleSpeed, radius);
         lastDriveForce = force;
         return force;
     }
+
+    /// <summary>How hard the engine, held at its governor, holds back wheels that spin it faster in
+    /// reverse (N, along the nose): past the reverse gear's top speed the force grows with the
+    /// overspeed (<see cref="ReverseOverrunRate"/> m/s² per m/s) up to the foot brake's
+    /// deceleration, so a truck backing down a hillside stays near that speed, pedal held or not,
+    /// as far as the tyres grip, instead of running away backwards.</summary>
+    private float ReverseOverrun(float mass, float axleSpeed, float radius)
+    {
+        float top = EngineCurve.GovernedRpm * (2f * MathF.PI / 60f) / Gearbox.OverallRatio * radius;
+        float over = -axleSpeed - top;
+        if (over <= 0f) return 0f;
+        return mass * MathF.Min(Settings.BrakeDeceleration, ReverseOverrunRate * over);
+    }
+
+    /// <summary>Deceleration (m/s²) the reverse overrun gives per m/s past the reverse gear's top speed.</summary>
+    public const float ReverseOverrunRate = 3f;
 
     private void ApplyTyre(RigidBody b, Wheel w, Vector3 up, Quaternion rotation, Vector3 centre,
         float share, Vector3 gravity, float drive, float brakeForce, Vector3 drift, float dt)

@@ -145,6 +145,37 @@ public class VehicleDrivingTests(ITestOutputHelper output)
         Assert.InRange(engagedAt - stoppedAt, 0.5f - 0.03f, 0.6f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(5f)]
+    [InlineData(10f)]
+    [InlineData(15f)]
+    [InlineData(20f)]
+    public void Backing_down_a_hillside_it_keeps_near_the_reverse_gears_top_speed_pedal_held_or_let_go(float degrees)
+    {
+        // Nose up the slope, backing down it: 10 s with the pedal held, then 5 s off the pedals.
+        using var host = VehicleWorld.OnSlope(out var truck, degrees, yaw: 0f);
+        host.Seconds(0.5f);
+        host.Input.Press(Key.S);
+        float held = 0f, letGo = 0f;
+        for (int i = 0; i < 10 * 50; i++)
+        {
+            host.Step(1, 0.02);
+            held = MathF.Max(held, truck.SpeedKmh);
+        }
+        Assert.True(truck.Reversing);
+        host.Input.Release(Key.S);
+        for (int i = 0; i < 5 * 50; i++)
+        {
+            host.Step(1, 0.02);
+            letGo = MathF.Max(letGo, truck.SpeedKmh);
+        }
+        output.WriteLine($"backing down {degrees} degrees: {held:F1} km/h at most with the pedal held, {letGo:F1} km/h off it");
+        Assert.True(truck.ForwardSpeed < 0f || degrees == 0f);
+        Assert.InRange(held, 10f, 20f);
+        Assert.True(letGo <= 20f, $"ran back at {letGo} km/h");
+    }
+
     [Fact]
     public void The_speed_shown_is_over_the_ground_so_a_fall_reads_nothing()
     {
