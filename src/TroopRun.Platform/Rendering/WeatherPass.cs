@@ -14,8 +14,10 @@ internal sealed class WeatherPass : IDisposable
     private readonly ShaderProgram program;
     private readonly int boxMin, boxSize, fallTime, fallSpeed, snowFlag, side, up, streak, wind, pixelsPerUnit, flakePixels;
 
-    /// <summary>Widest flake on screen in window pixels, and the narrowest (far flakes stay specks).</summary>
-    public const float MaxFlakePixels = 12f, MinFlakePixels = 1.5f;
+    /// <summary>Widest flake on screen in window pixels, and the narrowest (far flakes stay specks).
+    /// The widest is held a pixel under 12: its soft edge reaches a pixel further than the nominal
+    /// size on screen, so drawn at 11 the largest flake measures 12 pixels across, edge included.</summary>
+    public const float MaxFlakePixels = 11f, MinFlakePixels = 1.5f;
 
     /// <summary>Metres a second the snow drifts sideways.</summary>
     private static readonly Vector2 SnowWind = new(0.7f, 0.3f);
