@@ -46,8 +46,9 @@ internal static class LandscapeWorld
             authored.Soldiers.Position, authored.Destination.Position);
 
         // Ambient places: traffic on the roads the levels drive most (on stretches clear of every
-        // pickup and camp) and on the longest road none drives, helicopters over the first
-        // levels' roads, the barrier on the scene's own mission road.
+        // pickup and camp) and on the longest road none drives, helicopters over the roads of
+        // levels 1 to 10 (one wherever the routes part by 80 m), the barrier on the scene's own
+        // mission road.
         var uses = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int level = 1; level <= LevelTable.LevelCount; level++)
             if (land.LevelRoute(level) is { } r) foreach (var piece in r.Pieces.Distinct()) uses[piece] = uses.GetValueOrDefault(piece) + 1;
@@ -64,14 +65,14 @@ internal static class LandscapeWorld
         if (loops.Count == 0) loops.Add(Loop(land.Roads.Pieces.OrderByDescending(p => p.Length).First()));
 
         var first = land.LevelRoute(1)!.Points;
-        var heliPoint = first[first.Count * 2 / 5];
+        var heli = OverRoute(land, first, first.Count * 2 / 5);
         var moreHelicopters = new List<HelicopterPlace>();
-        for (int level = 2; level <= 5; level++)
+        for (int level = 2; level <= 10; level++)
         {
             if (land.LevelRoute(level) is not { } route || route.Points.Count < 10) continue;
-            var p = route.Points[route.Points.Count / 2];
-            if (Vector3.Distance(p, heliPoint) < 80f) continue;
-            moreHelicopters.Add(new HelicopterPlace(p, p + new Vector3(-80f, 50f, 75f), p + new Vector3(20f, 24f, 25f)));
+            int at = route.Points.Count / 2;
+            if (Vector3.Distance(route.Points[at], heli.Trigger) < 80f || moreHelicopters.Any(h => Vector3.Distance(route.Points[at], h.Trigger) < 80f)) continue;
+            moreHelicopters.Add(OverRoute(land, route.Points, at));
         }
         var own = land.LevelRoute(2)!.Points;
         int b = own.Count * 3 / 5;
@@ -105,9 +106,9 @@ internal static class LandscapeWorld
                 ? land.ActivePlacements(level)
                 : land.Placements.Where(p => p.ActiveByDefault).ToList()),
             TrafficLoops = loops,
-            HelicopterTrigger = heliPoint,
-            HelicopterStart = heliPoint + new Vector3(90f, 55f, 70f),
-            HelicopterTarget = heliPoint + new Vector3(-25f, 22f, 30f),
+            HelicopterTrigger = heli.Trigger,
+            HelicopterStart = heli.Start,
+            HelicopterTarget = heli.Target,
             MoreHelicopters = moreHelicopters,
             BarrierPosition = barrier,
             BarrierYaw = barrierYaw,
@@ -176,6 +177,43 @@ internal static class LandscapeWorld
     }
 
     /// <summary>A road piece driven out on one side and back on the other.</summary>
+    /// <summary>Metres along the road from a helicopter's trigger to the place it hovers beside,
+    /// how far to the right of the road and how high it hovers there.</summary>
+    public const float HelicopterLead = 190f, HelicopterAside = 30f, HelicopterHover = 26f;
+
+    /// <summary>A helicopter over a level's road: shown high over the route's point
+    /// <paramref name="at"/> when the truck passes it (out of the view, from either way), it
+    /// dives ahead and hovers beside the road <see cref="HelicopterLead"/> m further on, in front
+    /// of the driving view for most of the stretch the truck drives toward it.</summary>
+    private static HelicopterPlace OverRoute(LandscapeData land, IReadOnlyList<Vector3> route, int at)
+    {
+        var trigger = route[at];
+        int ahead = at;
+        float run = 0f;
+        while (ahead < route.Count - 1 && run < HelicopterLead)
+        {
+            run += Vector2.Distance(new(route[ahead].X, route[ahead].Z), new(route[ahead + 1].X, route[ahead + 1].Z));
+            ahead++;
+        }
+        var there = route[ahead];
+        var along = new Vector2(there.X - trigger.X, there.Z - trigger.Z);
+        if (along.LengthSquared() < 1f) along = new Vector2(route[at].X - route[Math.Max(0, at - 1)].X, route[at].Z - route[Math.Max(0, at - 1)].Z);
+        along = along.LengthSquared() > 1e-6f ? Vector2.Normalize(along) : Vector2.UnitY;
+        // Left is +x of a heading along +z (the world is right-handed).
+        var left = new Vector2(along.Y, -along.X);
+        var hover = new Vector2(there.X, there.Z) - left * HelicopterAside;
+        // High over the trigger, out of the view whichever way the truck comes by.
+        var start = new Vector2(trigger.X, trigger.Z) - along * 15f;
+        return new HelicopterPlace(trigger,
+            new Vector3(start.X, land.GetHeight(start.X, start.Y) + 75f, start.Y),
+            new Vector3(hover.X, land.GetHeight(hover.X, hover.Y) + HelicopterHover, hover.Y));
+    }
+
+    /// <summary>Metres from the road's centre line to the middle of a traffic lane: on the 10 m
+    /// road a bus (2.5 m wide) keeps 0.75 m inside the edge, and a truck on the centre line
+    /// passes one with half a metre to spare.</summary>
+    public const float TrafficLaneOffset = 3f;
+
     /// <summary>Metres a traffic loop keeps from every mission place (start, pickup, squad, camp),
     /// so no vehicle enters a pickup or destination zone or stands where the squad walks.</summary>
     public const float TrafficClearance = 32f;
@@ -210,7 +248,7 @@ internal static class LandscapeWorld
         {
             var t = piece.Tangents[i];
             // Left is +x of a heading along +z (the world is right-handed): the right lane is this side.
-            var side = new Vector2(-t.Y, t.X) * 2.6f;
+            var side = new Vector2(-t.Y, t.X) * TrafficLaneOffset;
             var c = piece.Points[i];
             there.Add(new Vector3(c.X + side.X, piece.Heights[i], c.Y + side.Y));
             back.Add(new Vector3(c.X - side.X, piece.Heights[i], c.Y - side.Y));
