@@ -100,6 +100,11 @@ public sealed class Replay
         return true;
     }
 
+    internal void SetLastPose(in Pose pose)
+    {
+        if (PoseCount > 0) poses[PoseCount - 1] = pose;
+    }
+
     public void AddPose(in Pose pose)
     {
         if (PoseCount == poses.Length) Array.Resize(ref poses, poses.Length * 2);

@@ -11,7 +11,7 @@ namespace TroopRun.Replays;
 /// The replay file. A header in the clear (the magic word "TRRP", the format version, the game's
 /// version, the level, the physics step, the truck's tuning fingerprint, the completion step, the
 /// final pose and the step count), then the body Brotli-compressed (the steps run-length coded, the
-/// placements, the ghost's poses), then a CRC-32 of everything before it. Little-endian throughout.
+/// placements, the ghost's poses to a millimetre as changes), then a CRC-32 of everything before it. Little-endian throughout.
 /// Reading is defensive: the size is bounded before anything is read, every count is checked against
 /// its limit and the check sum against the bytes, and nothing in a file names a path or runs anything.
 /// Written like the store: to a temporary file beside it, flushed to disk, then renamed over it.
@@ -19,7 +19,12 @@ namespace TroopRun.Replays;
 public static class ReplayFile
 {
     public const uint Magic = 0x50525254; // "TRRP" as little-endian bytes
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
+
+    /// <summary>The ghost's poses are kept to a millimetre and a 32767th of a quaternion component,
+    /// each as the change from the pose before: they are drawn, never simulated.</summary>
+    private const float PositionUnits = 1000f, RotationUnits = 32767f;
+    private const long MaxPositionUnits = 1_000_000_000; // a thousand kilometres
 
     /// <summary>No replay file is read past this size (an hour of the busiest driving is far below).</summary>
     public const int MaxBytes = 8 * 1024 * 1024;
@@ -94,7 +99,20 @@ public static class ReplayFile
         w.Write((byte)Replay.PoseInterval);
         var poses = replay.Poses;
         w.Write7BitEncodedInt(poses.Length);
-        foreach (var p in poses) WritePose(w, p);
+        Span<long> last = stackalloc long[7];
+        Span<long> now = stackalloc long[7];
+        foreach (var p in poses)
+        {
+            // A pose that is not a place (it never is) repeats the one before.
+            if (!float.IsFinite(p.Position.X + p.Position.Y + p.Position.Z + p.Rotation.X + p.Rotation.Y + p.Rotation.Z + p.Rotation.W)) last.CopyTo(now);
+            else Quantize(p, now);
+            for (int k = 0; k < 7; k++)
+            {
+                long d = now[k] - last[k];
+                w.Write7BitEncodedInt64((d << 1) ^ (d >> 63));
+                last[k] = now[k];
+            }
+        }
     }
 
     /// <summary>Reads a replay from bytes; null with <paramref name="problem"/> (one line, no file
@@ -219,9 +237,34 @@ public static class ReplayFile
         int interval = b.ReadByte();
         int poseCount = b.Read7BitEncodedInt();
         if (interval != Replay.PoseInterval || poseCount < 0 || poseCount > stepCount / Replay.PoseInterval + 2) { problem = cut; return null; }
-        for (int i = 0; i < poseCount; i++) replay.AddPose(ReadPose(b));
+        Span<long> at = stackalloc long[7];
+        for (int i = 0; i < poseCount; i++)
+        {
+            for (int k = 0; k < 7; k++)
+            {
+                ulong z = (ulong)b.Read7BitEncodedInt64();
+                at[k] += (long)(z >> 1) ^ -(long)(z & 1);
+                if (Math.Abs(at[k]) > (k < 3 ? MaxPositionUnits : (long)RotationUnits)) { problem = cut; return null; }
+            }
+            var rotation = new Quaternion(at[3] / RotationUnits, at[4] / RotationUnits, at[5] / RotationUnits, at[6] / RotationUnits);
+            if (MathF.Abs(rotation.LengthSquared() - 1f) > 1e-3f) { problem = cut; return null; }
+            replay.AddPose(new Pose(new Vector3(at[0] / PositionUnits, at[1] / PositionUnits, at[2] / PositionUnits), Quaternion.Normalize(rotation)));
+        }
+        // The last kept pose of a completed run is where it ended, exactly as the header says.
+        if (replay.Completed && replay.PoseCount > 0) replay.SetLastPose(replay.Final);
         if (body.Position != body.Length) { problem = cut; return null; }
         return replay;
+    }
+
+    private static void Quantize(in Pose p, Span<long> into)
+    {
+        into[0] = (long)Math.Round(p.Position.X * (double)PositionUnits);
+        into[1] = (long)Math.Round(p.Position.Y * (double)PositionUnits);
+        into[2] = (long)Math.Round(p.Position.Z * (double)PositionUnits);
+        into[3] = (long)Math.Round(Math.Clamp(p.Rotation.X, -1f, 1f) * (double)RotationUnits);
+        into[4] = (long)Math.Round(Math.Clamp(p.Rotation.Y, -1f, 1f) * (double)RotationUnits);
+        into[5] = (long)Math.Round(Math.Clamp(p.Rotation.Z, -1f, 1f) * (double)RotationUnits);
+        into[6] = (long)Math.Round(Math.Clamp(p.Rotation.W, -1f, 1f) * (double)RotationUnits);
     }
 
     private static void WritePose(BinaryWriter w, in Pose p)

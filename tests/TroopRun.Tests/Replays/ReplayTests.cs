@@ -132,7 +132,23 @@ public partial class ReplayTests(TwoRunsOfLevel2 runs, ITestOutputHelper output)
     {
         double perMinute = runs.BestFile.Length / (runs.FirstRun.CompletionSeconds / 60.0);
         output.WriteLine($"{runs.BestFile.Length} bytes for {runs.FirstRun.CompletionSeconds:F1} s: {perMinute / 1024:F1} KB a minute");
-        Assert.True(2 * perMinute < 60 * 1024);
+        Assert.True(2 * perMinute < 50 * 1024);
+    }
+
+    [Fact]
+    public void The_ghosts_poses_come_back_within_a_millimetre_and_the_last_is_the_recorded_end()
+    {
+        var back = ReplayFile.Decode(runs.BestFile, CommandLine.Version, out _)!;
+        var kept = runs.FirstRun.Poses;
+        Assert.Equal(kept.Length, back.PoseCount);
+        for (int i = 0; i < kept.Length; i++)
+        {
+            Assert.True(Vector3.Distance(kept[i].Position, back.Poses[i].Position) <= 0.0011f, $"pose {i}");
+            Assert.True(MathF.Abs(Quaternion.Dot(kept[i].Rotation, back.Poses[i].Rotation)) > 0.99999f, $"pose {i}");
+        }
+        Assert.Equal(runs.FirstRun.Final, back.Poses[^1]);
+        // The inputs themselves are bit for bit.
+        Assert.True(runs.FirstRun.Steps.SequenceEqual(back.Steps));
     }
 
     public static TheoryData<string, string> Damaged => new()

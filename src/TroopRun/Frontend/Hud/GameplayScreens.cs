@@ -367,7 +367,7 @@ public static class GameplayScreens
     public static CompleteParts BuildComplete(Scene scene)
     {
         var screen = PanelKit.Screen(scene, "LevelComplete", 10, active: false);
-        var card = PanelKit.Dialog(screen, "LEVEL COMPLETE", UiPalette.Accent, new Vector2(660f, 580f), Sprite.Named("star"));
+        var card = PanelKit.Dialog(screen, "LEVEL COMPLETE", UiPalette.Accent, new Vector2(660f, 640f), Sprite.Named("star"));
         PanelKit.Line(card, "Subtitle", "Squad delivered. Good driving, soldier!", 108f, 28f, UiPalette.TextLight);
 
         for (int i = 0; i < 3; i++)
@@ -396,12 +396,12 @@ public static class GameplayScreens
         var time = PanelKit.Line(card, "LevelTime", "TIME", 338f, 32f, UiPalette.TextLight, bold: true);
         var best = PanelKit.Line(card, "BestTime", "", 380f, 26f, UiPalette.Gold);
         var badge = UiBuilder.Panel(card, "NewBest", UiPalette.Gold, 18f);
-        badge.Rect().Place(UiAnchor.TopRight, 24f, 150f, 150f, 40f);
+        badge.Rect().Place(UiAnchor.TopRight, -26f, 150f, 150f, 40f);
         badge.BlocksInput = false;
         var badgeText = UiBuilder.Label(badge.GameObject, "NewBestText", Mission.LevelClock.NewBestText.ToUpperInvariant(), 22f, UiPalette.OliveDeep);
         badgeText.Rect().Fill(0f, 0f, 0f, 0f);
         badge.GameObject.SetActive(false);
-        var save = PanelKit.Action(card, "SaveReplayButton", "SAVE REPLAY", Sprite.Named("replay"), ButtonStyle.Secondary, new Vector2(0f, -120f), new Vector2(250f, 56f));
+        var save = PanelKit.Action(card, "SaveReplayButton", "SAVE REPLAY", Sprite.Named("replay"), ButtonStyle.Secondary, new Vector2(0f, -128f), new Vector2(250f, 56f));
         var labels = new List<Text>(1);
         save.GameObject.GetComponentsInChildren(labels);
         var saveLabel = labels.Count > 0 ? labels[0] : null;
