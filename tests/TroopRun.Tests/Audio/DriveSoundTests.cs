@@ -270,6 +270,33 @@ public class DriveSoundTests(ITestOutputHelper output)
     private static float Time(Drive d) => d.Recorder.Engine.Time.TimeScale;
 
     [Fact]
+    public void A_gear_change_dips_the_engine_instead_of_cutting_it()
+    {
+        var d = Start();
+        using var _ = d.Recorder;
+        var audio = d.Recorder.Engine.Audio;
+        audio.SetBusVolume(AudioBus.Effects, 0f);
+        audio.SetBusVolume(AudioBus.Ambience, 0f);
+        Play(d, 1.0);
+        Hold(d, Key.W, true, "throttle pressed");
+        Play(d, 13.0);
+        var x = SoundAnalysis.Channel(d.Recorder.Samples);
+        int rate = d.Recorder.SampleRate, shifts = 0;
+        foreach (var (at, what) in d.Events.Where(e => e.What.StartsWith("gear ")))
+        {
+            // The engine's level over the quarter second before, against its quietest 20 ms after: a
+            // shift lifts the load and dips the level by 10 dB or so; a cut would fall 40 dB or more.
+            float level = SoundAnalysis.Rms(x, rate, at - 0.3, at - 0.05), quietest = float.MaxValue;
+            for (double t = at - 0.05; t < at + 0.5; t += 0.01) quietest = MathF.Min(quietest, SoundAnalysis.Rms(x, rate, t, t + 0.02));
+            float dip = SoundAnalysis.Db(quietest / level);
+            output.WriteLine($"{at,5:0.00} s {what}: down {-dip:0.0} dB at most");
+            Assert.True(dip > -15f, $"{what} at {at:0.00} s: the engine falls {-dip:0.0} dB, a gap rather than a dip");
+            shifts++;
+        }
+        Assert.Equal(4, shifts);
+    }
+
+    [Fact]
     public void The_engine_note_follows_the_revs_through_the_gears()
     {
         var d = Start();
