@@ -13,6 +13,11 @@ public interface IPreferenceStore
     void SetFloat(string key, float value);
     void SetString(string key, string value);
     bool HasKey(string key);
+
+    /// <summary>The key holds an int (not a float or a string), so that a reader can tell a
+    /// stored 0 from a value of the wrong type.</summary>
+    bool HoldsInt(string key);
+
     void DeleteAll();
 
     /// <summary>Writes the changes since the last commit, if any. The engine calls it at the end

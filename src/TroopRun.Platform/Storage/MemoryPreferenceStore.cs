@@ -17,6 +17,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void SetFloat(string key, float value) => values[key] = value;
     public void SetString(string key, string value) => values[key] = value ?? "";
     public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HoldsInt(string key) => values.TryGetValue(key, out var v) && v is int;
     public void DeleteAll() => values.Clear();
     public void Commit() => Commits++;
 }

@@ -58,6 +58,12 @@ public sealed class PreferenceSandbox(IPreferenceStore inner) : IPreferenceStore
         return !(IsOpen && erased) && Inner.HasKey(key);
     }
 
+    public bool HoldsInt(string key)
+    {
+        if (IsOpen && layer.TryGetValue(key, out var v)) return v.Kind == Kind.Int;
+        return !(IsOpen && erased) && Inner.HoldsInt(key);
+    }
+
     public void SetInt(string key, int value)
     {
         if (IsOpen) layer[key] = (Kind.Int, value, 0f, "");

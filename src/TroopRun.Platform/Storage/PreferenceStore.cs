@@ -100,6 +100,7 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
     public float GetFloat(string key) => values.Floats.TryGetValue(Checked(key), out var v) ? v : 0f;
     public string GetString(string key) => values.Strings.TryGetValue(Checked(key), out var v) ? v : "";
     public bool HasKey(string key) => values.Contains(Checked(key));
+    public bool HoldsInt(string key) => values.Ints.ContainsKey(Checked(key));
 
     public void SetInt(string key, int value) => dirty |= values.SetInt(Checked(key), value);
     public void SetFloat(string key, float value) => dirty |= values.SetFloat(Checked(key), value);

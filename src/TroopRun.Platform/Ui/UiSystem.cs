@@ -451,7 +451,7 @@ public sealed class UiSystem
     {
         var origin = Center(from.ScreenRect);
         Selectable? ahead = null, aside = null;
-        float aheadScore = float.MaxValue, asideScore = float.MaxValue, aheadNear = 0f, asideNear = 0f, asideFar = 0f;
+        float aheadScore = float.MaxValue, asideScore = float.MaxValue, aheadNear = 0f, asideFar = 0f;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
@@ -465,10 +465,12 @@ public sealed class UiSystem
             {
                 if (score < aheadScore) { aheadScore = score; ahead = c; aheadNear = near; }
             }
-            else if (score < asideScore) { asideScore = score; aside = c; asideNear = near; asideFar = far; }
+            // Off to the side, only what lies wholly beyond the edge: Left from a row's first
+            // control stays put rather than climbing to the tab above it.
+            else if (near >= 0f && score < asideScore) { asideScore = score; aside = c; asideFar = far; }
         }
         if (ahead == null) return aside;
-        return aside != null && asideNear >= 0f && asideFar <= aheadNear ? aside : ahead;
+        return aside != null && asideFar <= aheadNear ? aside : ahead;
     }
 
     /// <summary>Where <paramref name="to"/> begins and ends beyond <paramref name="from"/>'s edge

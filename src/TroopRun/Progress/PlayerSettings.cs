@@ -377,7 +377,7 @@ public sealed class PlayerSettings
 
     // ---- reading with fallbacks ----
 
-    private bool IsInt(string key) => store.GetString(key).Length == 0;
+    private bool IsInt(string key) => store.HoldsInt(key);
 
     private int ReadInt(string key, int fallback, int min, int max)
     {

@@ -169,7 +169,7 @@ public static class SavedKeys
     {
         if (!store.HasKey(key)) return fallback;
         int value = store.GetInt(key);
-        if (value is 0 or 1 && store.GetString(key).Length == 0) return value == 1;
+        if (value is 0 or 1 && store.HoldsInt(key)) return value == 1;
         log.Warning($"Settings: {key} holds an unusable value; using {(fallback ? 1 : 0)}");
         store.SetInt(key, fallback ? 1 : 0);
         return fallback;

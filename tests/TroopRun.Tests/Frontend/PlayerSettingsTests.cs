@@ -130,6 +130,9 @@ public class PlayerSettingsTests
         { SavedKeys.MasterVolume, 101, 100 },
         { SavedKeys.MasterVolume, -1, 100 },
         { SavedKeys.MasterVolume, "loud", 100 },
+        { SavedKeys.MasterVolume, "", 100 },            // a string, even an empty one, is not a volume
+        { SavedKeys.EngineVolume, 0.5f, 100 },          // nor is a float
+        { SavedKeys.VSync, 0f, false },
         { SavedKeys.UiScale, 79, 100 },
         { SavedKeys.UiScale, 151, 100 },
         { SavedKeys.FrameLimit, 75, 0 },
@@ -152,7 +155,9 @@ public class PlayerSettingsTests
     public void A_bad_stored_value_falls_back_to_its_default_with_one_warning(string key, object stored, object expected)
     {
         var store = new MemoryPreferenceStore();
-        if (stored is int i) store.SetInt(key, i); else store.SetString(key, (string)stored);
+        if (stored is int i) store.SetInt(key, i);
+        else if (stored is float x) store.SetFloat(key, x);
+        else store.SetString(key, (string)stored);
         if (key == SavedKeys.WindowWidth) store.SetInt(SavedKeys.WindowHeight, 600);
         var warnings = new List<string>();
         var log = new Log { Console = false };
@@ -163,6 +168,7 @@ public class PlayerSettingsTests
         object got = key switch
         {
             SavedKeys.MasterVolume => s.MasterVolume,
+            SavedKeys.EngineVolume => s.EngineVolume,
             SavedKeys.UiScale => s.UiScale,
             SavedKeys.FrameLimit => s.FrameLimit,
             SavedKeys.VSync => s.VSync,

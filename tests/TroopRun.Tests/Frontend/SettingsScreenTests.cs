@@ -92,6 +92,45 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void On_the_controls_page_the_keyboard_walks_a_row_of_bindings_and_rebinds_one()
+    {
+        using var f = new MenuFixture();
+        var ui = UiSystem.Of(f.Engine);
+        var menu = f.One<SettingsMenu>();
+        var settingsButton = f.Button("SettingsButton");
+        f.Game.Tap(Key.Down);
+        while (ui.Focused != settingsButton) f.Game.Tap(Key.Down);
+        f.Game.Tap(Key.Enter);
+        f.Steps(1);
+        for (int i = 0; i < 3; i++) f.Game.Tap(Key.Right);
+        f.Game.Tap(Key.Enter);
+        f.Steps(1);
+        Assert.Equal(3, menu.Page);
+        f.Game.Tap(Key.Down);
+        Assert.Equal("BindPause", ui.Focused!.GameObject.Parent!.Name);
+        // Left along the row, through the first column's gamepad and key buttons, never up to a tab.
+        var path = new List<string>();
+        while (ui.Focused != Control(menu, "BindThrottle", "Key0") && path.Count < 8)
+        {
+            f.Game.Tap(Key.Left);
+            path.Add(ui.Focused!.GameObject.Parent!.Name + "/" + ui.Focused.GameObject.Name);
+        }
+        Assert.Equal(["BindPause/Key0", "BindThrottle/Pad", "BindThrottle/Key1", "BindThrottle/Key0"], path.TakeLast(4));
+        Assert.DoesNotContain(path, p => p.Contains("Tab"));
+        f.Game.Tap(Key.Down);
+        Assert.Same(Control(menu, "BindBrake", "Key0"), ui.Focused);
+        f.Game.Tap(Key.Enter);
+        f.Steps(1);
+        Assert.True(menu.Capturing);
+        f.Game.Tap(Key.J);
+        f.Steps(1);
+        Assert.False(menu.Capturing);
+        Assert.Equal(Key.J, PlayerSettings.For(f.Engine).Bindings.GetKey(InputAction.Brake, 0));
+        Assert.Equal("Brake / reverse is now J.", menu.ControlsNote.Value);
+        Assert.Same(Control(menu, "BindBrake", "Key0"), ui.Focused); // the focus stays where it was
+    }
+
+    [Fact]
     public void The_gamepad_alone_turns_the_pages_and_picks_a_choice()
     {
         using var f = new MenuFixture();
