@@ -45,6 +45,10 @@ internal static class SimBench
         var frames = new FrameTimes(LevelTable.LevelCount * FramesPerLevel);
         var loads = new FrameTimes(LevelTable.LevelCount);
         long steadyTicks = 0, steadyBytes = 0, steps = 0, steadyFrames = 0, allocatingFrames = 0, mostBytes = 0;
+        // The same from each level's 30th frame on (its first frames build what the level shows).
+        long settledBytes = 0, settledFrames = 0, settledAllocating = 0;
+        long worstTicks = 0;
+        int worstLevel = 0, worstFrame = 0, over10 = 0;
         int gen0 = 0, gen1 = 0, gen2 = 0;
         double simulated = 0;
         int completed = 0;
@@ -78,6 +82,14 @@ internal static class SimBench
                 long t1 = Stopwatch.GetTimestamp();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
                 frames.Add(t1 - t0);
+                if (t1 - t0 > worstTicks) (worstTicks, worstLevel, worstFrame) = (t1 - t0, level, n + 1);
+                if ((t1 - t0) * 1000.0 / Stopwatch.Frequency > 10.0) over10++;
+                if (n + 1 >= 30)
+                {
+                    settledBytes += bytes;
+                    settledFrames++;
+                    if (bytes > 0) settledAllocating++;
+                }
                 steadyTicks += t1 - t0;
                 steadyBytes += bytes;
                 if (bytes > 0) allocatingFrames++;
@@ -106,6 +118,8 @@ internal static class SimBench
         output.WriteLine($"  frame cost, 99th percentile        {F(frames.Percentile(0.99))} ms   (max {F(frames.Max, "0.00")} ms)");
         output.WriteLine($"  physics steps per wall second      {F(steps / wall, "0")}   ({steps} steps)");
         output.WriteLine($"  bytes allocated per steady frame   {F(steadyBytes / (double)Math.Max(1, steadyFrames), "0.00")}   ({allocatingFrames} of {steadyFrames} frames allocated, at most {mostBytes} bytes)");
+        output.WriteLine($"  bytes from each level's 30th frame  {F(settledBytes / (double)Math.Max(1, settledFrames), "0.00")}   ({settledAllocating} of {settledFrames} frames allocated)");
+        output.WriteLine($"  slowest frame                      {F(worstTicks * 1000.0 / Stopwatch.Frequency, "0.00")} ms (level {worstLevel}, frame {worstFrame}); frames over 10 ms: {over10}");
         output.WriteLine($"  collections during play gen0/1/2   {gen0}/{gen1}/{gen2}");
         output.WriteLine($"  level loads (two frames each)      first {F(firstLoadMs, "0")} ms (process-wide data built), then median {F(loads.Percentile(0.5), "0")} ms, max {F(loads.Max, "0")} ms");
         return completed == LevelTable.LevelCount ? 0 : 1;
