@@ -189,12 +189,23 @@ public sealed class TruckReset : Component
     public static string Worded(string message, string keys) =>
         keys == "R" ? message : message.Replace("ress R to", keys is "" or "-" ? "ress RESET to" : $"ress {keys} to");
 
+    /// <summary>The reset's keys as the bindings write them, and its gamepad button while a gamepad is there.</summary>
+    private string ResetKeys()
+    {
+        var bindings = InputBindings.For(Engine);
+        string keys = bindings.KeysText(InputAction.Reset);
+        var pad = bindings.GetPad(InputAction.Reset);
+        if (!Engine.Input.GamepadAvailable || pad == PadControl.None) return keys;
+        string button = InputBindings.PadName(pad);
+        return keys is "" or "-" ? button : keys + " / " + button;
+    }
+
     private void Show(string? message, bool offer = false)
     {
         if (message == shown) return;
         shown = message;
         if (Notice != null) Notice.SetActive(message != null);
-        if (message != null && Message != null) Message.Value = Worded(message, InputBindings.For(Engine).KeysText(InputAction.Reset));
+        if (message != null && Message != null) Message.Value = Worded(message, ResetKeys());
         if (OfferButton != null) OfferButton.SetActive(offer);
     }
 }

@@ -154,6 +154,11 @@ public class TruckResetTests
         truck.Place(p + new Vector3(0f, 1.5f, 0f), truck.Transform.Rotation * Vec.Euler(0f, 0f, 180f));
         Assert.True(run.Host.StepUntil(() => reset.Notice!.ActiveSelf, 60 * 6));
         Assert.Equal("The truck is on its roof. Press F5 to put it back on the road", reset.Message!.Value);
+        // With a gamepad there, its button too.
+        run.Host.Input.GamepadAvailable = true;
+        truck.Place(p + new Vector3(0f, 1.5f, 0f), truck.Transform.Rotation * Vec.Euler(0f, 0f, 90f));
+        Assert.True(run.Host.StepUntil(() => reset.Message!.Value.Contains("side"), 60 * 6));
+        Assert.Equal("The truck is on its side. Press F5 / Back to put it back on the road", reset.Message!.Value);
         run.Host.Input.Press(Key.F5);
         run.Host.Step(1);
         Assert.True(reset.Busy);
