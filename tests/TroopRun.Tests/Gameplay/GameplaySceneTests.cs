@@ -1,3 +1,4 @@
+using TroopRun.Platform.Audio;
 using TroopRun.Mission;
 using TroopRun.Mission.Autoplay;
 using TroopRun.Progress;
@@ -12,7 +13,18 @@ public class GameplaySceneTests(ITestOutputHelper output)
     {
         using var run = new GameplayRun(level: 2, autoplay: true);
         var auto = run.Autoplay!;
-        bool done = run.Host.StepUntil(() => auto.Current is MissionAutoplay.Phase.Completed or MissionAutoplay.Phase.Failed, 120 * 60);
+        var fanfare = run.Game.Scene.FindAll<AudioSource>().Single(s => s.Clip == AudioClips.Fanfare);
+        bool early = false;
+        bool done = run.Host.StepUntil(() =>
+        {
+            bool over = auto.Current is MissionAutoplay.Phase.Completed or MissionAutoplay.Phase.Failed;
+            early |= !over && fanfare.IsPlaying;
+            return over;
+        }, 120 * 60);
+        // The completion panel's fanfare, and not a note of it before.
+        bool heard = run.Host.StepUntil(() => fanfare.IsPlaying, 5 * 60);
+        Assert.False(early, "the fanfare played before the level was won");
+        Assert.True(heard, "no fanfare at the finish");
         var truck = run.Host.Engine.Scenes.Active!.Find("PlayerTruck")!;
         output.WriteLine($"phase {auto.Current}, pickup {auto.SecondsToPickup}, complete {auto.SecondsToComplete}, truck at {truck.Transform.Position}");
         Assert.True(done);
