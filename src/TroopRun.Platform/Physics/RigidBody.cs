@@ -230,8 +230,7 @@ public sealed class RigidBody : Component
             Transform.SetPositionAndRotation(position, rotation);
             return;
         }
-        J.Position = position + Vector3.Transform(centerOfMass, rotation);
-        J.Orientation = rotation;
+        PlaceJitter(position + Vector3.Transform(centerOfMass, rotation), rotation);
         Wake();
     }
 
@@ -262,9 +261,28 @@ public sealed class RigidBody : Component
     {
         PoseQueued = false;
         if (J == null) return;
-        J.Position = currentPosition + Vector3.Transform(centerOfMass, currentRotation);
-        J.Orientation = currentRotation;
+        PlaceJitter(currentPosition + Vector3.Transform(centerOfMass, currentRotation), currentRotation);
         Wake();
+    }
+
+    /// <summary>
+    /// Puts the Jitter body at a pose (its centre of mass and rotation). Each of Jitter's pose
+    /// setters re-inserts the body's shapes in the collision tree and checks them against it; a
+    /// body that forces do not turn (kinematic or static: its world inertia is nothing either way)
+    /// takes its rotation straight into its data, so the position's setter does that once, from
+    /// both. Traffic moved every step paid for it twice.
+    /// </summary>
+    private void PlaceJitter(Vector3 centre, Quaternion rotation)
+    {
+        var j = J!;
+        if (motionType == MotionType.Dynamic)
+        {
+            j.Position = centre;
+            j.Orientation = rotation;
+            return;
+        }
+        j.Data.Orientation = rotation;
+        j.Position = centre;
     }
 
     /// <summary>Puts the Jitter body where the object's transform says, previous pose included.</summary>
