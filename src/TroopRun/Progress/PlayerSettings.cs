@@ -285,6 +285,9 @@ public sealed class PlayerSettings
         Announce();
     }
 
+    /// <summary>Shows or hides the best run's ghost, at once in a level being played.</summary>
+    public void SetGhostShown(bool shown) { GhostShown = shown; Announce(); }
+
     public void SetUnits(SpeedUnits units) { Units = units; store.SetString(SavedKeys.SpeedUnits, units == SpeedUnits.Mph ? "mph" : "kmh"); Announce(); }
 
     /// <summary>Binds a key (swapping with its previous owner) and saves the controls.</summary>

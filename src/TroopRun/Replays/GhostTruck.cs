@@ -62,7 +62,22 @@ public sealed class GhostTruck : Component
         if (Clock != null) Clock.Completed += completed ??= OnCompleted;
         Gap?.GameObject.SetActive(false);
         Model.SetActive(PlayerSettings.For(Engine).GhostShown);
+        PlayerSettings.For(Engine).Changed += settingsChanged ??= FollowSetting;
         Place(0.0);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (settingsChanged != null) PlayerSettings.For(Engine).Changed -= settingsChanged;
+    }
+
+    private Action? settingsChanged;
+
+    /// <summary>The settings screen (from the pause panel too) shows or hides it at once.</summary>
+    private void FollowSetting()
+    {
+        bool shown = PlayerSettings.For(Engine).GhostShown;
+        if (Model.ActiveSelf != shown) Model.SetActive(shown);
     }
 
     protected override void OnPhysicsStep()
@@ -99,8 +114,8 @@ public sealed class GhostTruck : Component
     /// <summary>Shows or hides the ghost and stores the choice.</summary>
     public void SetShown(bool shown)
     {
-        PlayerSettings.For(Engine).GhostShown = shown;
         Model.SetActive(shown);
+        PlayerSettings.For(Engine).SetGhostShown(shown);
     }
 
     private Pose Place(double step)

@@ -302,6 +302,9 @@ public partial class ReplayTests(TwoRunsOfLevel2 runs, ITestOutputHelper output)
                 ghost.SetShown(!shown);
                 Assert.Equal(!shown, ghost.Model.ActiveSelf);
                 Assert.Equal(shown ? 0 : 1, game.Store.GetInt(SavedKeys.GhostShown));
+                // The settings screen's switch acts at once, in the level being played.
+                PlayerSettings.For(game.Engine).SetGhostShown(shown);
+                Assert.Equal(shown, ghost.Model.ActiveSelf);
             }
         }
         finally { Directory.Delete(folder, recursive: true); }

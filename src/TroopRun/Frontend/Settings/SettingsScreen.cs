@@ -156,6 +156,7 @@ public static class SettingsScreen
         Stepper(menu, ui, ControlX, Range(PlayerSettings.MinUiScale, PlayerSettings.MaxUiScale, 10), () => s.UiScale, s.SetUiScale, Percent);
         Choice(menu, Row(page, "Units", "Speedometer", 116f), ControlX, ["km/h", "mph"],
             () => s.Units == SpeedUnits.Mph ? 1 : 0, i => s.SetUnits(i == 1 ? SpeedUnits.Mph : SpeedUnits.Kmh));
+        Switch(menu, Row(page, "Ghost", "Ghost of your best run", 174f), ControlX, () => s.GhostShown, s.SetGhostShown);
         Note(page, "Note", 418f, "F11 switches fullscreen at any time; the window's size is kept between runs.");
     }
 
