@@ -26,7 +26,9 @@ public sealed class PlayerSettings
 
     public const int MinViewDistance = 300, MaxViewDistance = 1200, ViewDistanceStep = 20;
     public const int MinRenderScale = 50, MaxRenderScale = 100, RenderScaleStep = 5;
-    public const int MinUiScale = 80, MaxUiScale = 150, UiScaleStep = 5;
+    /// <summary>The driving HUD's size: above 120 % its corners meet on a 16:9 window (the
+    /// steering buttons run into the pedals, the level plate into the compass).</summary>
+    public const int MinUiScale = 80, MaxUiScale = 120, UiScaleStep = 5;
     public const int MinSensitivity = 50, MaxSensitivity = 200, SensitivityStep = 10;
     public const int MaxTiltDeadZone = 20;
     public const int MinWindowWidth = 320, MinWindowHeight = 180, MaxWindowSide = 16384;

@@ -2,6 +2,7 @@ using TroopRun.Frontend;
 using TroopRun.Platform;
 using TroopRun.Platform.Input;
 using TroopRun.Platform.Rendering;
+using TroopRun.Platform.Scenes;
 using TroopRun.Platform.Storage;
 using TroopRun.Platform.Ui;
 using TroopRun.Progress;
@@ -40,7 +41,7 @@ public class PlayerSettingsTests
             "vsync" => Do(() => s.SetVSync(true), x => x.VSync),
             "fullscreen" => Do(() => s.SetFullscreen(true), x => x.Fullscreen),
             "window" => Do(() => s.RememberWindowSize(1600, 900), x => (x.WindowWidth, x.WindowHeight)),
-            "ui" => Do(() => s.SetUiScale(135), x => x.UiScale),
+            "ui" => Do(() => s.SetUiScale(115), x => x.UiScale),
             "master" => Do(() => s.SetMasterVolume(40), x => x.MasterVolume),
             "engine" => Do(() => s.SetEngineVolume(0), x => x.EngineVolume),
             "effects" => Do(() => s.SetEffectsVolume(75), x => x.EffectsVolume),
@@ -134,7 +135,7 @@ public class PlayerSettingsTests
         { SavedKeys.EngineVolume, 0.5f, 100 },          // nor is a float
         { SavedKeys.VSync, 0f, false },
         { SavedKeys.UiScale, 79, 100 },
-        { SavedKeys.UiScale, 151, 100 },
+        { SavedKeys.UiScale, 121, 100 },
         { SavedKeys.FrameLimit, 75, 0 },
         { SavedKeys.FrameLimit, "60", 0 },
         { SavedKeys.VSync, 2, false },
@@ -226,6 +227,54 @@ public class PlayerSettingsTests
         Assert.True(graphics.VSync);
         Assert.Equal(0.75f, graphics.RenderScale, 3);
         Assert.Empty(game.LinesAt(LogLevel.Warning));
+    }
+}
+
+public class HudSizeTests
+{
+    /// <summary>At every HUD size the settings offer, on a 16:9 and a 4:3 window, none of the
+    /// driving HUD's parts runs into another (the first level's hint line shown too).</summary>
+    [Theory]
+    [InlineData(PlayerSettings.MinUiScale, 1280, 720)]
+    [InlineData(100, 1280, 720)]
+    [InlineData(PlayerSettings.MaxUiScale, 1280, 720)]
+    [InlineData(PlayerSettings.MaxUiScale, 1920, 1080)]
+    [InlineData(PlayerSettings.MaxUiScale, 1024, 768)]
+    public void The_hud_parts_never_overlap(int percent, int width, int height)
+    {
+        using var run = new TroopRun.Tests.Gameplay.GameplayRun(level: 1, autoplay: false);
+        var engine = run.Host.Engine;
+        run.Host.Step(5);
+        PlayerSettings.For(engine).SetUiScale(percent);
+        var scene = engine.Scenes.Active!;
+        string[] names = ["PauseButton", "LevelPlate", "ClockPlate", "TargetPlate", "Minimap", "SteeringButton", "LightsButton",
+            "LeftButton", "RightButton", "BrakeButton", "ThrottleButton", "SpeedDial", "Hint"];
+        var hud = scene.Find("PlayUi")!;
+        var parts = names.Select(n => Descendant(hud, n) ?? throw new InvalidOperationException(n)).ToList();
+        parts.Single(p => p.Name == "Hint").SetActive(true);
+        UiSystem.Of(engine).Layout(width, height);
+        var window = new System.Drawing.RectangleF(0, 0, width, height);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var a = parts[i].Rect().ScreenRect;
+            Assert.True(window.Contains(a), $"{names[i]} {a} leaves the window at {percent} %");
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                var b = parts[j].Rect().ScreenRect;
+                Assert.False(a.IntersectsWith(b), $"{names[i]} {a} and {names[j]} {b} overlap at {percent} %");
+            }
+        }
+    }
+
+    private static GameObject? Descendant(GameObject root, string name)
+    {
+        for (int i = 0; i < root.Transform.ChildCount; i++)
+        {
+            var child = root.Transform.GetChild(i).GameObject;
+            if (child.Name == name) return child;
+            if (Descendant(child, name) is { } found) return found;
+        }
+        return null;
     }
 }
 

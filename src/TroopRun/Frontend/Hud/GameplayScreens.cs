@@ -240,7 +240,8 @@ public static class GameplayScreens
     public static FirstRunHints BuildHints(GameObject hud, GameObject host)
     {
         var plate = PanelKit.HudPlate(hud, "Hint", 26f, UiPalette.AccentLight);
-        plate.Rect().Place(UiAnchor.Top, 0f, 300f, 700f, 56f);
+        // Narrow enough to pass between the steering buttons at the largest HUD size.
+        plate.Rect().Place(UiAnchor.Top, 0f, 300f, 620f, 56f);
         var line = PanelKit.HudText(plate.GameObject, "Text", "", 28f);
         line.Rect().Fill(18f, 0f, 18f, 0f);
         line.ShrinkToFit = true;

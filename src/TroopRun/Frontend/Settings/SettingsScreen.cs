@@ -153,7 +153,7 @@ public static class SettingsScreen
         Choice(menu, Row(page, "WindowMode", "Window", 0f), ControlX, ["Windowed", "Borderless fullscreen"],
             () => s.Fullscreen ? 1 : 0, i => s.SetFullscreen(i == 1), 300f);
         var ui = Row(page, "UiScale", "HUD size (while driving)", 58f);
-        Stepper(menu, ui, ControlX, Range(PlayerSettings.MinUiScale, PlayerSettings.MaxUiScale, 10), () => s.UiScale, s.SetUiScale, Percent);
+        Stepper(menu, ui, ControlX, Range(PlayerSettings.MinUiScale, PlayerSettings.MaxUiScale, PlayerSettings.UiScaleStep), () => s.UiScale, s.SetUiScale, Percent);
         Choice(menu, Row(page, "Units", "Speedometer", 116f), ControlX, ["km/h", "mph"],
             () => s.Units == SpeedUnits.Mph ? 1 : 0, i => s.SetUnits(i == 1 ? SpeedUnits.Mph : SpeedUnits.Kmh));
         Switch(menu, Row(page, "Ghost", "Ghost of your best run", 174f), ControlX, () => s.GhostShown, s.SetGhostShown);
