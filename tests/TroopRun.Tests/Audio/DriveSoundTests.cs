@@ -230,6 +230,40 @@ public class DriveSoundTests(ITestOutputHelper output)
         Assert.Equal(hisses, heard);
     }
 
+    [Theory]
+    // Level 1's road dips and rises 3 s into a full-throttle start: a driven wheel goes light over
+    // the crest and spins, but the weight on the tyres is not sliding.
+    [InlineData("full throttle over a crest", 1, false)]
+    [InlineData("a handbrake turn at 35 km/h", Level, true)]
+    public void The_tyres_squeal_only_when_the_truck_slides(string drive, int level, bool squeals)
+    {
+        var d = Start(level);
+        using var _ = d.Recorder;
+        var skid = d.Recorder.Engine.Scenes.Active!.FindAll<TruckSounds>().Single().SkidSynth;
+        float loudest = 0f;
+        void Watch(double seconds)
+        {
+            for (int i = 0; i < (int)Math.Round(seconds / SoundRecorder.FrameTime); i++)
+            {
+                d.Recorder.Frames(1);
+                loudest = MathF.Max(loudest, skid.Gain);
+            }
+        }
+        Watch(1.0);
+        Hold(d, Key.W, true, "throttle");
+        Watch(5.0);
+        if (squeals)
+        {
+            Hold(d, Key.W, false, "throttle off");
+            Hold(d, Key.Space, true, "handbrake");
+            Hold(d, Key.A, true, "steer left");
+        }
+        Watch(3.0);
+        output.WriteLine($"{drive}: the skid's loudest {loudest:0.00}");
+        if (squeals) Assert.True(loudest > 0.25f, $"{drive}: the skid reached only {loudest:0.00}");
+        else Assert.True(loudest < 0.05f, $"{drive}: the tyres squealed at {loudest:0.00}");
+    }
+
     [Fact]
     public void The_paused_level_is_quiet_and_its_sound_comes_back_on_resume()
     {

@@ -67,14 +67,18 @@ public sealed class TruckSounds : Component
             surface = Surface?.Invoke(truck.Transform.Position) ?? TyreSurface.Asphalt;
         }
 
+        // How much of the truck's weight is sliding: each tyre's slip weighed by its load, so a wheel
+        // that spins light over a crest (no grip to lose, no sound to make) does not squeal.
         int grounded = 0;
-        float slip = 0f;
+        float slipLoad = 0f, load = 0f;
         for (int i = 0; i < wheels.Count; i++)
         {
             if (!wheels[i].Grounded) continue;
             grounded++;
-            slip = MathF.Max(slip, wheels[i].Slip);
+            slipLoad += wheels[i].Slip * wheels[i].Load;
+            load += wheels[i].Load;
         }
+        float slip = load > 0f ? slipLoad / load : 0f;
         float contact = wheels.Count > 0 ? grounded / (float)wheels.Count : 0f;
 
         // Rolling: louder and brighter with speed, shaped by the ground.
