@@ -21,16 +21,26 @@ public class PlayerSettingsTests
     public static TheoryData<string> Changes => new()
     {
         "view", "detail", "scale", "aa", "fps", "vsync", "fullscreen", "window", "ui", "master", "engine", "effects",
-        "ambience", "sensitivity", "deadzone", "mph", "preset", "bind",
+        "ambience", "sensitivity", "deadzone", "mph", "preset", "bind", "pad", "cleared",
     };
 
-    /// <summary>Each change survives a restart: a new settings object on the same store reads it back.</summary>
+    /// <summary>Each change survives a restart: the store's file is written, opened again by a
+    /// new store on the same folder, and new settings read the change back without a warning.</summary>
     [Theory]
     [MemberData(nameof(Changes))]
     public void Each_setting_round_trips_through_the_store(string change)
     {
-        var store = new MemoryPreferenceStore();
-        var s = Fresh(store);
+        string folder = Path.Combine(Path.GetTempPath(), "trooprun-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try { RoundTrip(change, folder); }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    private static void RoundTrip(string change, string folder)
+    {
+        var quiet = new Log { Console = false };
+        var first = PreferenceStore.Open(folder, quiet);
+        var s = Fresh(first);
         Func<PlayerSettings, object> read = change switch
         {
             "view" => Do(() => s.SetViewDistance(740), x => x.ViewDistance),
@@ -51,13 +61,18 @@ public class PlayerSettingsTests
             "mph" => Do(() => s.SetUnits(SpeedUnits.Mph), x => x.Units),
             "preset" => Do(() => s.SetPreset("low"), x => (x.Preset, x.RenderScale, x.ViewDistance, x.Detail)),
             "bind" => Do(() => s.BindKey(InputAction.Throttle, 0, Key.H), x => (x.Bindings.GetKey(InputAction.Throttle, 0), x.Bindings.GetKey(InputAction.Horn, 0))),
+            "pad" => Do(() => s.BindPad(InputAction.Horn, PadControl.North), x => (x.Bindings.GetPad(InputAction.Horn), x.Bindings.GetPad(InputAction.Lights))),
+            "cleared" => Do(() => s.ClearKey(InputAction.Brake, 1), x => x.Bindings.GetKey(InputAction.Brake, 1)),
             _ => throw new ArgumentException(change),
         };
         var before = read(Fresh(new MemoryPreferenceStore()));
         var changed = read(s);
         Assert.NotEqual(before, changed);
+        first.Commit();
+        first.Dispose();
+        using var second = PreferenceStore.Open(folder, quiet);
         var warnings = new List<string>();
-        Assert.Equal(changed, read(Fresh(store, warnings)));
+        Assert.Equal(changed, read(Fresh(second, warnings)));
         Assert.Empty(warnings);
     }
 

@@ -106,7 +106,8 @@ public static class SettingsRows
         go.Rect().Place(UiAnchor.Left, x, 0f, 170f, RowHeight);
         var toggle = go.AddComponent(new Toggle { Style = ToggleStyle.Switch, BoxSize = 40f });
         var word = UiBuilder.Label(go, "Label", "", 26f, UiPalette.AccentLight);
-        word.Rect().Fill(0f, 0f, 90f, 0f);
+        // Inset, so that the focus ring round the switch does not cut through the word.
+        word.Rect().Fill(14f, 0f, 90f, 0f);
         word.Align = TextAlign.Left;
         toggle.OnValueChanged.Add(on => set(on));
         menu.Refreshers.Add(() =>
