@@ -29,6 +29,9 @@ public sealed class LevelClock : Component
 
     public const string NewBestText = "New best";
 
+    /// <summary>The completion panel's line under the time when a replay was watched.</summary>
+    public const string WatchedText = "Replay: no coins or records change";
+
     /// <summary>Physics steps of the level so far.</summary>
     public int Steps { get; private set; }
     public bool Stopped { get; private set; }
@@ -87,7 +90,7 @@ public sealed class LevelClock : Component
         if (HudTime != null) HudTime.Value = Precise(time);
         if (PanelTime != null) PanelTime.Value = "TIME  " + Precise(time);
         if (PanelBest != null)
-            PanelBest.Value = Watching ? "REPLAY"
+            PanelBest.Value = Watching ? WatchedText
                 : NewBest ? (PreviousBest is double was ? $"{NewBestText}!  was {Precise(was)}" : NewBestText + "!")
                 : PreviousBest is double stood ? "BEST  " + Precise(stood) : "";
         NewBestBadge?.SetActive(NewBest);

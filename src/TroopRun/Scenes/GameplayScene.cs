@@ -8,6 +8,7 @@ using TroopRun.Platform.Mathematics;
 using TroopRun.Platform.Physics;
 using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Ui;
 using TroopRun.Platform.Vehicles;
 using TroopRun.Replays;
 using TroopRun.Scenes.GameplayWorld;
@@ -291,7 +292,17 @@ public static class GameplayScene
                 if (hud.Screen.GetComponent<ArrowControls>() is { } arrows) { arrows.Truck = null; arrows.Controls?.SetActive(false); }
                 if (hud.Screen.GetComponent<TiltMeter>() is { } tilt) { tilt.Truck = null; tilt.Meter?.SetActive(false); }
             }
-            ui.Complete?.Next.GameObject.SetActive(false);
+            if (ui.Complete is { } done)
+            {
+                // No next level from a replay: home and watch-again share the row, and watch-again
+                // is the one the keys land on.
+                done.Next.GameObject.SetActive(false);
+                // What the completion pays goes to the replay's sandbox, not to the player: not shown.
+                done.Cash.GameObject.Parent?.SetActive(false);
+                done.Home.Rect().Place(UiAnchor.Bottom, new Vector2(-106f, -34f), new Vector2(180f, 76f));
+                done.Replay.Rect().Place(UiAnchor.Bottom, new Vector2(100f, -34f), new Vector2(190f, 76f));
+                if (done.Screen.GetComponent<Platform.Ui.Modal>() is { } modal) modal.DefaultFocus = done.Replay;
+            }
         }
         else if (ReplayFolder.LoadBest(scene.Engine, scene.Engine.Preferences.GetInt(Progress.SavedKeys.CurrentLevel)) is { } best)
         {

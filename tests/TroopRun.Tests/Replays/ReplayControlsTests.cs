@@ -94,6 +94,8 @@ public partial class ReplayTests
         Assert.False(buttons.Single(b => b.GameObject.Name == "NextButton").GameObject.ActiveSelf);
         Assert.True(buttons.Single(b => b.GameObject.Name == "ReplayButton").IsActive);
         Assert.False(buttons.Single(b => b.GameObject.Name == "SaveReplayButton").GameObject.ActiveSelf);
+        Assert.False(game.Find("LevelCompleteCashText").ActiveInHierarchy);
+        Assert.Equal(TroopRun.Mission.LevelClock.WatchedText, game.Find("BestTime").GetComponent<Platform.Ui.Text>()!.Value);
 
         // Home, then a level from the menu: played, not watched, and recorded.
         game.One<playuiController>().HomeClick();
