@@ -37,14 +37,23 @@ public static class ReplayFile
     /// thirtieth of the time (4-8 ms here against 75-210), so a level's end does not stall on it.</summary>
     private const int BodyQuality = 6;
 
-    public static byte[] Encode(Replay replay)
+    public static byte[] Encode(Replay replay) => EncodeInto(replay).ToArray();
+
+    // The buffers a save encodes into, kept for the next one (a level's end makes no garbage of
+    // the file's size); one set per thread.
+    [ThreadStatic] private static MemoryStream? bodyBuffer, fileBuffer;
+
+    /// <summary>The file's bytes in this thread's buffer (valid until its next encode).</summary>
+    private static ReadOnlySpan<byte> EncodeInto(Replay replay)
     {
-        var body = new MemoryStream();
+        var body = bodyBuffer ??= new MemoryStream();
+        body.SetLength(0);
         using (var brotli = new BrotliStream(body, new BrotliCompressionOptions { Quality = BodyQuality }, leaveOpen: true))
         using (var w = new BinaryWriter(brotli, Encoding.UTF8, leaveOpen: true))
             WriteBody(w, replay);
 
-        var file = new MemoryStream();
+        var file = fileBuffer ??= new MemoryStream();
+        file.SetLength(0);
         using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic);
@@ -63,8 +72,10 @@ public static class ReplayFile
             w.Write(body.GetBuffer(), 0, (int)body.Length);
         }
         uint crc = Crc32.HashToUInt32(file.GetBuffer().AsSpan(0, (int)file.Length));
-        file.Write(BitConverter.GetBytes(crc));
-        return file.ToArray();
+        Span<byte> sum = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(sum, crc);
+        file.Write(sum);
+        return file.GetBuffer().AsSpan(0, (int)file.Length);
     }
 
     private static void WriteBody(BinaryWriter w, Replay replay)
@@ -302,8 +313,8 @@ public static class ReplayFile
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var bytes = Encode(replay);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var bytes = EncodeInto(replay);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
