@@ -187,6 +187,35 @@ public class SettingsScreenTests
         Assert.True(graphics.Borderless);
     }
 
+    /// <summary>Under --graphics low the page shows low's values, not the saved medium ones, and a
+    /// change starts from low.</summary>
+    [Fact]
+    public void Under_a_command_line_preset_the_page_shows_what_is_drawn_and_a_change_starts_from_it()
+    {
+        using var f = new MenuFixture();
+        GraphicsPresets.Apply(f.Engine, "low");
+        var menu = f.One<SettingsMenu>();
+        f.Click("SettingsButton");
+        string Value(string row) => Control(menu, row, "Less").GameObject.Parent!.Transform is var t
+            ? Enumerable.Range(0, t.ChildCount).Select(i => t.GetChild(i).GameObject).Single(g => g.Name == "Value").GetComponent<Text>()!.Value : "";
+        bool Lit(string row, string name) => Control(menu, row, name).GameObject.GetComponent<Panel>()!.Color == UiPalette.AccentLight;
+        Assert.True(Lit("Preset", "Choice0"));
+        Assert.False(Lit("Preset", "Choice1"));
+        Assert.Equal("50 %", Value("RenderScale"));
+        Assert.Equal("380 m", Value("ViewDistance"));
+        Assert.True(Lit("Detail", "Choice0"));
+
+        f.Click(Control(menu, "RenderScale", "More"));
+        var graphics = Graphics.For(f.Engine);
+        Assert.Equal(0.55f, graphics.RenderScale, 3);
+        Assert.Equal(GraphicsPresets.Low.ViewDistance, graphics.ViewDistance);
+        Assert.Equal(GraphicsPresets.Low.Shadows, graphics.Shadows);
+        Assert.Equal("custom", f.Store.GetString(SavedKeys.GraphicsPreset));
+        Assert.Equal("low", f.Store.GetString(SavedKeys.Detail));
+        Assert.Equal("55 %", Value("RenderScale"));
+        Assert.Null(GraphicsPresets.RunOverride(f.Engine));
+    }
+
     [Fact]
     public void From_the_pause_panel_a_rebinding_by_key_press_swaps_on_conflict_and_the_new_key_drives_the_truck()
     {

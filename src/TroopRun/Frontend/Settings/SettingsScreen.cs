@@ -109,30 +109,36 @@ public static class SettingsScreen
 
     private static void BuildGraphics(SettingsMenu menu, GameObject page, Engine engine, PlayerSettings s)
     {
+        // The page shows what is drawn: under a --graphics choice that is the run's preset, not
+        // the saved one, and a change starts from it.
+        GraphicsPreset Drawn() => GraphicsPresets.Effective(engine);
+        string DrawnDetail() => Drawn() is { Name: PlayerSettings.CustomPreset } ? s.Detail : Drawn().Name;
         void Graphics(Action change)
         {
+            if (GraphicsPresets.RunOverride(engine) is { } run) s.SetPreset(run);
             change();
             GraphicsPresets.ApplySettings(engine);
+            menu.Refresh(); // the run's choice is gone only now
         }
         string[] levels = ["Low", "Medium", "High"];
         var preset = Row(page, "Preset", "Preset", 0f);
-        Choice(menu, preset, ControlX, levels, () => Array.IndexOf(PlayerSettings.PresetNames, s.Preset),
+        Choice(menu, preset, ControlX, levels, () => Array.IndexOf(PlayerSettings.PresetNames, Drawn().Name),
             i => Graphics(() => s.SetPreset(PlayerSettings.PresetNames[i])));
         var custom = UiBuilder.Panel(preset, "Custom", UiPalette.OliveDeep, 14f);
         custom.Rect().Place(UiAnchor.Left, ControlX + 3 * 180f, 0f, 150f, RowHeight - 6f);
         custom.BorderWidth = 2f;
         custom.BorderColor = UiPalette.AccentLight;
         UiBuilder.Label(custom.GameObject, "Label", "Custom", 24f, UiPalette.AccentLight);
-        menu.Refreshers.Add(() => custom.GameObject.SetActive(s.Preset == PlayerSettings.CustomPreset));
+        menu.Refreshers.Add(() => custom.GameObject.SetActive(Drawn().Name == PlayerSettings.CustomPreset));
 
-        Stepper(menu, Row(page, "ViewDistance", "View distance", 58f), ControlX, ViewDistances, () => s.ViewDistance,
+        Stepper(menu, Row(page, "ViewDistance", "View distance", 58f), ControlX, ViewDistances, () => (int)MathF.Round(Drawn().ViewDistance),
             v => Graphics(() => s.SetViewDistance(v)), v => v.ToString(CultureInfo.InvariantCulture) + " m");
         Choice(menu, Row(page, "Detail", "Detail (ground, props, shadows)", 116f), ControlX, levels,
-            () => Array.IndexOf(PlayerSettings.PresetNames, s.Detail), i => Graphics(() => s.SetDetail(PlayerSettings.PresetNames[i])));
+            () => Array.IndexOf(PlayerSettings.PresetNames, DrawnDetail()), i => Graphics(() => s.SetDetail(PlayerSettings.PresetNames[i])));
         Stepper(menu, Row(page, "RenderScale", "Render scale", 174f), ControlX,
             Range(PlayerSettings.MinRenderScale, PlayerSettings.MaxRenderScale, PlayerSettings.RenderScaleStep),
-            () => s.RenderScale, v => Graphics(() => s.SetRenderScale(v)), Percent);
-        Switch(menu, Row(page, "AntiAliasing", "Anti-aliasing (smooth edges)", 232f), ControlX, () => s.AntiAliasing,
+            () => (int)MathF.Round(Drawn().RenderScale * 100f), v => Graphics(() => s.SetRenderScale(v)), Percent);
+        Switch(menu, Row(page, "AntiAliasing", "Anti-aliasing (smooth edges)", 232f), ControlX, () => Drawn().AntiAliasing,
             on => Graphics(() => s.SetAntiAliasing(on)));
         Choice(menu, Row(page, "FrameLimit", "Frame rate limit", 290f), ControlX, ["30", "60", "120", "Unlimited"],
             () => Array.IndexOf(PlayerSettings.FrameLimits, s.FrameLimit), i => s.SetFrameLimit(PlayerSettings.FrameLimits[i]), 150f);
@@ -142,7 +148,7 @@ public static class SettingsScreen
         menu.Refreshers.Add(() =>
         {
             string value = GraphicsPresets.RunOverride(engine) is { } run
-                ? $"This run draws at the \"{run}\" preset (--graphics); a change here replaces it."
+                ? $"This run draws at the \"{run}\" preset (--graphics, not saved); a change here starts from it and is saved."
                 : "A lower render scale and view distance give more frames a second.";
             if (note.Value != value) note.Value = value;
         });
