@@ -48,8 +48,10 @@ public sealed class PlayerSettings
     }
 
     /// <summary>The engine's settings, loaded on first request; its bindings are the engine's
-    /// <see cref="InputBindings"/>, which the driving code reads.</summary>
-    public static PlayerSettings For(Engine engine) => table.GetValue(engine, e => new PlayerSettings(e.Preferences, e.Log, InputBindings.For(e)));
+    /// <see cref="InputBindings"/>, which the driving code reads. They live in the durable store
+    /// behind the replay sandbox: a choice the player makes while watching a replay is the player's
+    /// and is kept (and what is held here never differs from what is stored).</summary>
+    public static PlayerSettings For(Engine engine) => table.GetValue(engine, e => new PlayerSettings(e.Sandbox.Inner, e.Log, InputBindings.For(e)));
 
     /// <summary>Settings read straight from a store, as a restart reads them.</summary>
     public static PlayerSettings Read(IPreferenceStore store, Log log) => new(store, log, new InputBindings());

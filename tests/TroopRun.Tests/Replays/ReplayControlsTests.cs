@@ -133,5 +133,17 @@ public partial class ReplayTests
         Assert.Equal(ChaseCamera.NextView(ChaseCamera.NextView(start)), chase.View);
         Assert.Equal(ReplayControls.ViewLabel(chase.View), view.Value);
         Assert.StartsWith("Backspace  restart", game.Find("ReplayKeys").GetComponent<Platform.Ui.Text>()!.Value);
+
+        // The view and a setting changed while watching are the player's: kept once home, while
+        // nothing the replay's level did reaches the store.
+        PlayerSettings.For(game.Engine).SetUnits(SpeedUnits.Mph);
+        var coins = game.Store.GetInt(SavedKeys.TotalCoins);
+        game.One<playuiController>().HomeClick();
+        game.Steps(2);
+        Assert.Equal(DrivingCameraView.NameOf(chase.View), game.Store.GetString(SavedKeys.CameraView));
+        Assert.Equal("mph", game.Store.GetString(SavedKeys.SpeedUnits));
+        Assert.Equal(SpeedUnits.Mph, PlayerSettings.For(game.Engine).Units);
+        Assert.Equal(coins, game.Store.GetInt(SavedKeys.TotalCoins));
+        Assert.Equal(7, game.Store.GetInt(SavedKeys.CurrentLevel));
     }
 }
