@@ -12,7 +12,7 @@ namespace TroopRun.Replays;
 /// <summary>
 /// The bar over a replay being watched: restart, slower, the speed (0.25x to 4x), faster, pause and
 /// the camera view, with keys for each (Backspace, Left, Right, Space, and the camera key the player
-/// bound; the gamepad's d-pad left and right change the speed). The speed is the game's time scale:
+/// bound; on a gamepad the d-pad's left and right change the speed and the bottom face button pauses). The speed is the game's time scale:
 /// the physics step stays the same, so the run plays exactly as recorded at any of them. The pause
 /// panel still pauses over it, and the chosen speed comes back when it closes.
 /// </summary>
@@ -53,7 +53,7 @@ public sealed class ReplayControls : Component
         var input = Engine.Input;
         bool pad = input.GamepadAvailable;
         if (input.GetKeyDown(RestartKey)) { Restart(); return; }
-        if (input.GetKeyDown(PauseKey)) TogglePause();
+        if (input.GetKeyDown(PauseKey) || (pad && input.GetGamepadButtonDown(GamepadButton.South))) TogglePause();
         if (input.GetKeyDown(SlowerKey) || (pad && input.GetGamepadButtonDown(GamepadButton.DpadLeft))) Slower();
         if (input.GetKeyDown(FasterKey) || (pad && input.GetGamepadButtonDown(GamepadButton.DpadRight))) Faster();
         // The camera key is read by the camera itself, as while driving.

@@ -39,6 +39,14 @@ public partial class ReplayTests
         Assert.InRange(player.Index - before, 0, 1);
         game.Tap(ReplayControls.PauseKey);
         Assert.Equal(4f, game.Engine.Time.TimeScale);
+        // The gamepad's bottom face button pauses too.
+        game.Input.GamepadAvailable = true;
+        game.Input.TapButton(GamepadButton.South);
+        game.Steps(1);
+        Assert.True(bar.Paused);
+        game.Input.TapButton(GamepadButton.South);
+        game.Steps(1);
+        Assert.False(bar.Paused);
 
         // The pause panel over it takes the time scale and gives the chosen speed back.
         var play = game.One<playuiController>();
