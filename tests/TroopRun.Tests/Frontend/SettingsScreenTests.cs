@@ -143,6 +143,14 @@ public class SettingsScreenTests
         Assert.Equal(1, menu.Page); // Display
         f.Input.TapButton(GamepadButton.DpadDown);
         f.Steps(1);
+        // With the focus shown, a turned page takes it to its own tab.
+        f.Input.TapButton(GamepadButton.RightShoulder);
+        f.Steps(1);
+        Assert.Same(menu.Tabs[2], ui.Focused);
+        f.Input.TapButton(GamepadButton.LeftShoulder);
+        f.Steps(1);
+        Assert.Equal(1, menu.Page);
+        Assert.Same(menu.Tabs[1], ui.Focused);
         // Down to the speedometer's row, right to "mph", A.
         while (ui.Focused!.GameObject.Parent!.Name != "Units") { f.Input.TapButton(GamepadButton.DpadDown); f.Steps(1); }
         while (ui.Focused!.GameObject.Name != "Choice1") { f.Input.TapButton(GamepadButton.DpadRight); f.Steps(1); }

@@ -65,7 +65,8 @@ public sealed class SettingsMenu : Component
         Screen.SetActive(true);
         marked.Clear();
         Tell(SettingsScreen.ControlsHint, news: false);
-        ShowPage(Page);
+        // The focus is left to the screen's modal, which keeps the one to go back to.
+        Show(Page, moveFocus: false);
     }
 
     public void Close()
@@ -74,7 +75,9 @@ public sealed class SettingsMenu : Component
         Screen.SetActive(false);
     }
 
-    public void ShowPage(int page)
+    public void ShowPage(int page) => Show(page, moveFocus: true);
+
+    private void Show(int page, bool moveFocus)
     {
         Page = Math.Clamp(page, 0, Pages.Length - 1);
         for (int i = 0; i < Pages.Length; i++)
@@ -83,6 +86,10 @@ public sealed class SettingsMenu : Component
             SettingsRows.Highlight(Tabs[i], i == Page);
         }
         Screen.GetComponent<Modal>()!.DefaultFocus = Tabs[Page];
+        // A page turned by the shoulder buttons takes a shown focus to its own tab: it must
+        // not stay on the old tab or on a control of the page just hidden.
+        var ui = UiSystem.Of(Engine);
+        if (moveFocus && ui.FocusVisible && ui.Focused != Tabs[Page]) ui.Focus(Tabs[Page]);
         Refresh();
     }
 
