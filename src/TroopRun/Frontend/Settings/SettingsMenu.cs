@@ -136,10 +136,10 @@ public sealed class SettingsMenu : Component
         // The key or button that opened the dialog is still going down in this frame.
         captureFrame = Time.FrameCount;
         string what = SettingsRows.ActionName(action);
-        CaptureTitle.Value = pad ? "Press a gamepad button" : "Press a key";
+        CaptureTitle.Value = $"{what}{(slot == 1 && !pad ? ", second key" : "")}";
         CaptureText.Value = pad
-            ? $"for {what}. Backspace clears it, B or Esc cancels." + (Engine.Input.GamepadAvailable ? "" : "\nNo gamepad is connected.")
-            : $"for {what}{(slot == 1 ? " (second key)" : "")}. Backspace clears it, Esc cancels.";
+            ? "Press the gamepad button for it. Backspace clears it, B or Esc cancels." + (Engine.Input.GamepadAvailable ? "" : "\nNo gamepad is connected.")
+            : "Press the new key for it. Backspace clears it, Esc cancels.";
         CaptureDialog.SetActive(true);
     }
 

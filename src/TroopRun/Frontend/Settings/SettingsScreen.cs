@@ -237,6 +237,7 @@ public static class SettingsScreen
         card.BorderColor = UiPalette.AccentLight;
         menu.CaptureTitle = UiBuilder.Label(card.GameObject, "Title", "Press a key", 40f, UiPalette.Sand);
         menu.CaptureTitle.Rect().Place(UiAnchor.Top, 0f, 24f, 640f, 56f);
+        menu.CaptureTitle.ShrinkToFit = true;
         menu.CaptureText = UiBuilder.Label(card.GameObject, "Text", "", 26f, UiPalette.TextLight, bold: false);
         menu.CaptureText.Rect().Place(UiAnchor.Top, 0f, 88f, 640f, 80f);
         // Not reachable by the focus: every key is the answer here, Enter included.
