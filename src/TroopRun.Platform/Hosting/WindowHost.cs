@@ -149,6 +149,9 @@ public static class WindowHost
         }
     }
 
+    /// <summary>Time a frame may spend on uploads asked for ahead (<see cref="Graphics.Preload(Mesh)"/>).</summary>
+    private const double PreloadBudgetMilliseconds = 4;
+
     /// <summary>The sizes the icon is painted at: the window manager picks one for the title bar,
     /// the task switcher and the panel.</summary>
     internal static readonly int[] IconSizes = [16, 32, 48, 64, 128];
@@ -312,6 +315,8 @@ public static class WindowHost
                 frames++;
                 // A load's own time is not play: the new scene's first frame starts from here.
                 if (engine.Scenes.LoadCount != loads) last = Stopwatch.GetTimestamp();
+                // Uploads asked for ahead of a scene, a few milliseconds' worth a frame.
+                else graphics.RunPreloads(PreloadBudgetMilliseconds);
                 if (frames == 1) LogStartup();
                 // Frame times are measured from the 10th frame on: the first ones build meshes and textures.
                 if (frames == 10)

@@ -12,6 +12,51 @@ public sealed class Graphics
     private static readonly ConditionalWeakTable<Engine, Graphics> table = new();
     private float renderScale = 1f;
 
+    // Uploads asked for ahead of the scene that draws them, done by the window a few at a time
+    // between frames (Preload...); nothing is queued without a window.
+    private readonly Queue<Action> preloads = new();
+
+    /// <summary>Asks the window to upload <paramref name="mesh"/> between frames, a few at a time,
+    /// so the scene that later draws it does not wait for it (a loading screen's frames do the
+    /// work). Nothing happens without a window, or for a mesh already uploaded.</summary>
+    public void Preload(Mesh mesh)
+    {
+        if (HasWindow) preloads.Enqueue(() => mesh.GpuVao());
+    }
+
+    /// <summary>As <see cref="Preload(Mesh)"/> for a texture; <paramref name="ground"/> marks one a
+    /// terrain layer uses (filtered as the ground's setting says).</summary>
+    public void Preload(Texture texture, bool ground = false)
+    {
+        if (HasWindow) preloads.Enqueue(() => { if (ground) texture.Gpu(TrilinearGround); else texture.Gpu(); });
+    }
+
+    /// <summary>As <see cref="Preload(Mesh)"/> for the drawn chunks of a terrain over
+    /// <paramref name="data"/> with <paramref name="chunksPerSide"/>² chunks (see
+    /// <see cref="Terrain.Prebuild"/>), one chunk mesh at a time.</summary>
+    public void PreloadTerrain(TerrainData data, int chunksPerSide = 16)
+    {
+        if (!HasWindow) return;
+        var set = TerrainChunks.For(data, chunksPerSide);
+        foreach (var chunk in set.All)
+            foreach (var mesh in chunk.Levels)
+                if (mesh != null) preloads.Enqueue(() => mesh.GpuVao());
+    }
+
+    /// <summary>Uploads asked for and not done yet.</summary>
+    public int PendingPreloads => preloads.Count;
+
+    /// <summary>Does queued uploads for up to <paramref name="budgetMilliseconds"/> (at least one).
+    /// The window host calls it between frames, on the thread that owns the GPU context (a tool
+    /// may call it there to finish them at once).</summary>
+    public void RunPreloads(double budgetMilliseconds)
+    {
+        if (preloads.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        do preloads.Dequeue()();
+        while (preloads.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMilliseconds);
+    }
+
     /// <summary>The engine's graphics, made on first request.</summary>
     public static Graphics For(Engine engine) => table.GetValue(engine, _ => new Graphics());
 

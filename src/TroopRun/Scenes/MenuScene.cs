@@ -39,6 +39,7 @@ public static class MenuScene
     {
         SoundAndQuit.AddSoundManager(scene);
         GameplayWorld.WorldWarmup.Begin();
+        scene.Create("WorldPreload").AddComponent<GameplayWorld.WorldPreload>();
         BuildBackdrop(scene);
 
         var root = scene.Create("MenuCanvas");

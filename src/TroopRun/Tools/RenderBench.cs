@@ -98,8 +98,11 @@ internal static class RenderBench
                 firstShown = true;
                 startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 // Level 1 is loaded as from the menu, whose screens give the landscape's build
-                // time to finish; it finishes before the empty stretch so it does not share it.
+                // and upload time to finish; they finish before the empty stretch so it does not share them.
                 Scenes.GameplayWorld.WorldWarmup.Wait();
+                // The menu also uploads the ground between its frames.
+                Scenes.GameplayWorld.WorldPreload.Queue(graphics);
+                graphics.RunPreloads(double.PositiveInfinity);
                 last = Stopwatch.GetTimestamp();
                 return;
             }

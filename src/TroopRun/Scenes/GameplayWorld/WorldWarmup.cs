@@ -44,6 +44,12 @@ public static class WorldWarmup
         }
     }
 
+    /// <summary>The build has finished without a failure.</summary>
+    public static bool IsBuilt
+    {
+        get { lock (gate) return running is { IsCompletedSuccessfully: true }; }
+    }
+
     /// <summary>Begins the build if nobody did and waits for it (benchmarks that start as after the
     /// menu). A failure is left for the gameplay scene to show.</summary>
     public static void Wait()

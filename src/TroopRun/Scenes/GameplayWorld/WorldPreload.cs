@@ -1,0 +1,35 @@
+using TroopRun.Platform.Rendering;
+using TroopRun.Platform.Scenes;
+
+namespace TroopRun.Scenes.GameplayWorld;
+
+/// <summary>
+/// On the menu: once the landscape is built (<see cref="WorldWarmup"/>), asks the window to upload
+/// what a level draws of it, the ground's chunks and the ground and road textures, a few at a time
+/// between the menu's frames, so the level a player picks there does not wait for it.
+/// </summary>
+public sealed class WorldPreload : Component
+{
+    private bool queued;
+
+    protected override void OnFrame()
+    {
+        if (queued || !WorldWarmup.IsBuilt) return;
+        queued = true;
+        Queue(Graphics.For(Engine));
+    }
+
+    /// <summary>Queues the uploads on <paramref name="graphics"/> (nothing without a window).</summary>
+    public static void Queue(Graphics graphics)
+    {
+        if (!graphics.HasWindow) return;
+        var world = WorldLayout.Shared;
+        var assets = WorldAssets.Shared;
+        graphics.PreloadTerrain(new TerrainData(world.Resolution, world.Size, world.Heights));
+        graphics.Preload(world.ControlMap);
+        foreach (var set in assets.TextureSets)
+            foreach (var texture in set) graphics.Preload(texture, ground: true);
+        foreach (var texture in new[] { assets.RoadGreen, assets.RoadOffRoad, assets.RoadSnow, assets.RoadCliff, assets.Parade })
+            graphics.Preload(texture);
+    }
+}
