@@ -48,7 +48,9 @@ public sealed unsafe class Renderer : IDisposable
     // Opaque draws of the frame, sorted by their key (program, culling, texture, mesh).
     private OpaqueDraw[] opaque = new OpaqueDraw[256];
     private int opaqueCount;
-    private static readonly OpaqueOrder opaqueOrder = new();
+    // A delegate made once: sorting a span with it allocates nothing (an IComparer makes a new
+    // delegate for its Compare at each sort).
+    private static readonly Comparison<OpaqueDraw> byKey = static (a, b) => a.Key.CompareTo(b.Key);
     private readonly DrawState state = new();
     private readonly MeshTiles tiles = new();
 
@@ -491,7 +493,7 @@ public sealed unsafe class Renderer : IDisposable
     private void DrawOpaque()
     {
         if (opaqueCount == 0) return;
-        Array.Sort(opaque, 0, opaqueCount, opaqueOrder);
+        opaque.AsSpan(0, opaqueCount).Sort(byKey);
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var d = ref opaque[i];
@@ -637,10 +639,5 @@ public sealed unsafe class Renderer : IDisposable
         public Mesh Mesh = mesh;
         public Material Material = material;
         public Matrix4x4 World = world;
-    }
-
-    private sealed class OpaqueOrder : IComparer<OpaqueDraw>
-    {
-        public int Compare(OpaqueDraw a, OpaqueDraw b) => a.Key.CompareTo(b.Key);
     }
 }
