@@ -97,13 +97,28 @@ public sealed class Text : UiElement
         float size = Layout(width / scale, height / scale, scratch);
         CachedSize = size * scale;
         CachedLines.Clear();
-        foreach (var (start, length) in scratch)
+        for (int i = 0; i < scratch.Count; i++)
         {
+            var (start, length) = scratch[i];
             var span = text.AsSpan(start, length);
-            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(span) + 1];
-            System.Text.Encoding.UTF8.GetBytes(span, bytes);
+            var bytes = LineBuffer(i, System.Text.Encoding.UTF8.GetByteCount(span) + 1);
+            int written = System.Text.Encoding.UTF8.GetBytes(span, bytes);
+            bytes[written] = 0;
             CachedLines.Add((bytes, TextMetrics.LineWidth(span, size, Bold) * scale));
         }
+    }
+
+    // One buffer per line, kept for the next layout: a readout that changes (a clock, a count) lays
+    // itself out again into the same bytes. A line is null-terminated, so a longer buffer is fine.
+    private readonly List<byte[]> lineBuffers = new();
+
+    private byte[] LineBuffer(int line, int bytes)
+    {
+        if (line < lineBuffers.Count && lineBuffers[line].Length >= bytes) return lineBuffers[line];
+        var buffer = new byte[Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)bytes))];
+        if (line < lineBuffers.Count) lineBuffers[line] = buffer;
+        else lineBuffers.Add(buffer);
+        return buffer;
     }
 
     internal override void Draw(UiRenderer renderer, RectangleF rect, in UiLook look, float scale)

@@ -134,3 +134,52 @@ public class TextAndSpriteTests
         }
     }
 }
+
+public class TextRelayoutTests
+{
+    private static string Drawn(Text text, int line)
+    {
+        var bytes = text.CachedLines[line].Utf8;
+        return System.Text.Encoding.UTF8.GetString(bytes, 0, Array.IndexOf(bytes, (byte)0));
+    }
+
+    [Fact]
+    public void A_clock_laid_out_again_each_second_reuses_its_line_bytes()
+    {
+        // The HUD clock changes its string each second: "0:59", "1:00", ... "10:00". Its layout after
+        // the first must read the new string and allocate nothing.
+        var clock = new Text { WordWrap = false };
+        string[] seconds = Enumerable.Range(0, 700).Select(s => $"{s / 60}:{s % 60:00}").ToArray();
+        int second = 0;
+        clock.Value = seconds[second];
+        clock.Prepare(200f, 40f, 1f);
+
+        long bytes = Allocations.OfSteady(() =>
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                second = (second + 1) % seconds.Length;
+                clock.Value = seconds[second];
+                clock.Prepare(200f, 40f, 1f);
+            }
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(seconds[second], Drawn(clock, 0));
+    }
+
+    [Theory]
+    [InlineData("10:00|9:59")]                     // shorter after longer: no stale tail
+    [InlineData("a|ééééééééééééééééééé ok|b")]     // longer than its buffer: a new one
+    [InlineData("one\ntwo\nthree|four|five\nsix")] // lines added and dropped
+    public void Each_layout_draws_exactly_its_own_text(string sequence)
+    {
+        string[] values = sequence.Split('|');
+        var text = new Text { WordWrap = false };
+        foreach (var value in values)
+        {
+            text.Value = value;
+            text.Prepare(1000f, 400f, 1f);
+            Assert.Equal(value.Split('\n'), Enumerable.Range(0, text.CachedLines.Count).Select(i => Drawn(text, i)).ToArray());
+        }
+    }
+}
