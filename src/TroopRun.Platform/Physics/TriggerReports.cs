@@ -43,11 +43,21 @@ internal sealed class TriggerReports
         public void Add(in IDynamicTreeProxy item) => Into.Add(item);
     }
 
-    private readonly Dictionary<Key, Pair> byKey = new();
-    private readonly List<Pair> pairs = new();
-    private readonly List<Pair> exiting = new();
-    private readonly Stack<Pair> pool = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    // Sized for a busy scene up front (and a few pairs made ready), so that the truck entering a
+    // zone it has not touched before, mid-level, allocates nothing.
+    private const int Room = 64;
+    private readonly Dictionary<Key, Pair> byKey = new(Room);
+    private readonly List<Pair> pairs = new(Room);
+    private readonly List<Pair> exiting = new(Room);
+    private readonly Stack<Pair> pool = MakePool();
+    private readonly List<IDynamicTreeProxy> candidates = new(4 * Room);
+
+    private static Stack<Pair> MakePool()
+    {
+        var pool = new Stack<Pair>(Room);
+        for (int i = 0; i < 16; i++) pool.Push(new Pair());
+        return pool;
+    }
     private long stamp;
 
     /// <summary>Pairs overlapping after the last pass.</summary>

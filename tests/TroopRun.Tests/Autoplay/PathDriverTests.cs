@@ -169,4 +169,26 @@ public class PathDriverTests(ITestOutputHelper output)
         Assert.Equal(default, truck.ExternalInput);
         Assert.Equal(PathDriver.DriveMode.Idle, driver.Mode);
     }
+
+    [Fact]
+    public void A_new_route_mid_drive_allocates_nothing_and_replaces_the_old_one_whole()
+    {
+        using var host = World(out _, out var driver);
+        // Longer than the driver's first arrays: they grow once, then serve every later route.
+        var longRoad = Enumerable.Range(0, 3000).Select(i => new Vector3(0f, 0f, i * 2f)).ToArray();
+        var shortRoad = new[] { Vector3.Zero, new Vector3(0f, 0f, 50f), new Vector3(30f, 0f, 50f) };
+        driver.Reset(longRoad, longRoad[^1]);
+        host.Steps(5);
+
+        Assert.Equal(0, Allocations.OfSteady(() =>
+        {
+            driver.Reset(shortRoad, shortRoad[^1]);
+            driver.Reset(longRoad, longRoad[^1]);
+        }));
+
+        driver.Reset(shortRoad, shortRoad[^1]);
+        Assert.Equal(shortRoad.Select(p => new Vector2(p.X, p.Z)), driver.Points);
+        host.Steps(1);
+        Assert.InRange(driver.RemainingPath, 70f, 80.5f);
+    }
 }

@@ -66,7 +66,7 @@ public class RouteFinderTests(Xunit.Abstractions.ITestOutputHelper output)
         var stop44 = Land.Placement("Stop44");
         Assert.Contains(Enumerable.Range(0, path.Count), i => stop44.DistanceTo(new(path[i].X, path[i].Z)) <= Placement.Clearance);
         Assert.False(level4.Find(SiteC.Pickup.Ground, 280f, SiteB.Pickup.Ground, path));
-        Assert.Equal(0, path.Count);
+        Assert.Empty(path);
     }
 
     [Fact]

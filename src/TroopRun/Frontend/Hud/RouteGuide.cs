@@ -119,10 +119,14 @@ public sealed class RouteGuide : Component
     /// </summary>
     public IReadOnlyList<Vector3> Plan(Vector3 from, float yawDegrees, Vector3 to)
     {
+        // One buffer for every plan (a new route mid-level allocates nothing); the caller copies it.
         if (EnsureFinder() is { } f &&
             (f.Find(Flat(from), yawDegrees, Flat(to), planned) || f.Find(Flat(from), null, Flat(to), planned)))
-            return planned.ToArray();
-        return [from, to];
+            return planned;
+        planned.Clear();
+        planned.Add(from);
+        planned.Add(to);
+        return planned;
     }
 
     private RouteFinder? EnsureFinder()

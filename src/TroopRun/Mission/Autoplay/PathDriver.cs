@@ -42,9 +42,11 @@ public sealed class PathDriver : Component
     /// <summary>A stop point behind the truck and nearer than this is reached by backing up.</summary>
     public float ReverseReach = 15f;
 
-    private Vector2[] points = Array.Empty<Vector2>();
-    private float[] along = Array.Empty<float>();
-    private float[] cornerSpeed = Array.Empty<float>();
+    // Room for a long road route from the start, so the first drive of a level allocates nothing.
+    private const int InitialPoints = 2048;
+    private Vector2[] points = new Vector2[InitialPoints];
+    private float[] along = new float[InitialPoints];
+    private float[] cornerSpeed = new float[InitialPoints];
     private int count;
     private Vector2 stop;
     private int segment;
@@ -74,23 +76,36 @@ public sealed class PathDriver : Component
     public void Reset(IReadOnlyList<Vector3> path, Vector3 stopPoint)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var list = new List<Vector2>(path.Count + 1);
         for (int i = 0; i < path.Count; i++)
         {
             var p = Flat(path[i]);
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) throw new ArgumentException($"path point {i} is not finite", nameof(path));
-            if (list.Count == 0 || Vector2.Distance(list[^1], p) > 0.25f) list.Add(p);
         }
-        stop = Flat(stopPoint);
-        if (!float.IsFinite(stop.X) || !float.IsFinite(stop.Y)) throw new ArgumentException("the stop point is not finite", nameof(stopPoint));
-        if (list.Count == 0 || Vector2.Distance(list[^1], stop) > 0.5f) list.Add(stop);
-        else list[^1] = stop;
+        var end = Flat(stopPoint);
+        if (!float.IsFinite(end.X) || !float.IsFinite(end.Y)) throw new ArgumentException("the stop point is not finite", nameof(stopPoint));
 
-        count = list.Count;
-        points = list.ToArray();
-        along = new float[count];
+        // The arrays are kept for the next drive (a new route mid-level allocates nothing once they
+        // have grown to the longest one).
+        if (points.Length < path.Count + 1)
+        {
+            int size = Math.Max(InitialPoints, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(path.Count + 1)));
+            points = new Vector2[size];
+            along = new float[size];
+            cornerSpeed = new float[size];
+        }
+        int n = 0;
+        for (int i = 0; i < path.Count; i++)
+        {
+            var p = Flat(path[i]);
+            if (n == 0 || Vector2.Distance(points[n - 1], p) > 0.25f) points[n++] = p;
+        }
+        stop = end;
+        if (n == 0 || Vector2.Distance(points[n - 1], stop) > 0.5f) points[n++] = stop;
+        else points[n - 1] = stop;
+
+        count = n;
+        along[0] = 0f;
         for (int i = 1; i < count; i++) along[i] = along[i - 1] + Vector2.Distance(points[i - 1], points[i]);
-        cornerSpeed = new float[count];
         for (int i = 0; i < count; i++) cornerSpeed[i] = CornerSpeedAt(i);
 
         segment = 0;

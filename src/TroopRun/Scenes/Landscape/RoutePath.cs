@@ -7,7 +7,7 @@ namespace TroopRun.Scenes.Landscape;
 /// the route at each, and the road pieces driven. <see cref="RouteFinder"/> fills it without
 /// allocating once it has grown to the longest route asked for; readers measure along it.
 /// </summary>
-public sealed class RoutePath
+public sealed class RoutePath : IReadOnlyList<Vector3>
 {
     private Vector3[] points;
     private float[] along;
@@ -127,6 +127,13 @@ public sealed class RoutePath
         Array.Copy(points, copy, Count);
         return copy;
     }
+
+    public IEnumerator<Vector3> GetEnumerator()
+    {
+        for (int i = 0; i < Count; i++) yield return points[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 
