@@ -22,6 +22,7 @@ public sealed class PhysicsWorld
     private readonly List<RigidBody> bodies = new();
     private readonly List<RigidBody> queuedPoses = new();
     private readonly List<Collider> bodyColliders = new();
+    private readonly List<Collider> staticTriggers = new();
     private readonly List<Collider> scratchColliders = new();
     private readonly List<RigidBodyShape> scratchShapes = new();
     private readonly TriggerReports triggers = new();
@@ -223,7 +224,7 @@ public sealed class PhysicsWorld
             for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
         }
         finally { writeDepth--; }
-        triggers.Run(world, bodyColliders);
+        triggers.Run(world, bodyColliders, staticTriggers);
     }
 
     // ---- transforms ----
@@ -430,6 +431,7 @@ public sealed class PhysicsWorld
         col.Body = null;
         col.ReportBody = null;
         col.InWorld = true;
+        if (col.IsTrigger) staticTriggers.Add(col);
         col.Transform.Moved += col.MovedHandler;
     }
 
@@ -449,6 +451,7 @@ public sealed class PhysicsWorld
         {
             world.Remove(col.StaticBody);
             col.StaticBody = null;
+            staticTriggers.Remove(col);
         }
         else if (col.Body is RigidBody rb)
         {

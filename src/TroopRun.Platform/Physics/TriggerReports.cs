@@ -64,14 +64,19 @@ internal sealed class TriggerReports
     public int PairCount => pairs.Count;
 
     /// <summary>Finds this step's overlaps among the candidates of <paramref name="sources"/> (the
-    /// colliders on rigid bodies), then reports.</summary>
-    public void Run(World world, List<Collider> sources)
+    /// colliders on rigid bodies), then reports. A trigger on a body may pair with any solid, so it
+    /// asks the dynamic tree; a solid on a body pairs only with body-less zones (a body-held trigger
+    /// finds it from its own side), so it tests the boxes of <paramref name="zones"/>, the world's
+    /// body-less triggers: the same candidates the tree would give, without walking the terrain's
+    /// triangles for every car each step.</summary>
+    public void Run(World world, List<Collider> sources, List<Collider> zones)
     {
         stamp++;
         for (int i = 0; i < sources.Count; i++)
         {
             var q = sources[i];
             if (!q.InWorld || q.Body?.J == null) continue;
+            if (!q.IsTrigger && zones.Count == 0) continue;
             for (int s = 0; s < q.Shapes.Count; s++)
             {
                 var shape = q.Shapes[s];
@@ -79,6 +84,21 @@ internal sealed class TriggerReports
                 JQuaternion orientation = body.Orientation;
                 JVector position = body.Position;
                 shape.CalculateBoundingBox(orientation, position, out JBoundingBox box);
+                if (!q.IsTrigger)
+                {
+                    for (int z = 0; z < zones.Count; z++)
+                    {
+                        var zone = zones[z];
+                        if (!zone.InWorld || !zone.IsTrigger || zone.Body != null) continue;
+                        for (int zs = 0; zs < zone.Shapes.Count; zs++)
+                        {
+                            var zoneShape = zone.Shapes[zs];
+                            if (!JBoundingBox.Disjoint(zoneShape.WorldBoundingBox, box))
+                                Test(zone, zoneShape, q, shape);
+                        }
+                    }
+                    continue;
+                }
                 candidates.Clear();
                 var sink = new ProxySink { Into = candidates };
                 world.DynamicTree.Query(ref sink, in box);
@@ -86,17 +106,9 @@ internal sealed class TriggerReports
                 {
                     if (candidates[c] is not RigidBodyShape otherShape) continue;
                     var other = Shapes.ColliderOf(otherShape);
-                    if (other == null || other == q || !other.InWorld || other.IsTrigger == q.IsTrigger) continue;
-                    if (q.IsTrigger)
-                    {
-                        if (other.Body == q.Body) continue;
-                        Test(q, shape, other, otherShape);
-                    }
-                    else if (other.Body == null)
-                    {
-                        // A body-less zone: its pairs with body-held solids are found from the solid's side.
-                        Test(other, otherShape, q, shape);
-                    }
+                    if (other == null || other == q || !other.InWorld || other.IsTrigger) continue;
+                    if (other.Body == q.Body) continue;
+                    Test(q, shape, other, otherShape);
                 }
             }
         }
