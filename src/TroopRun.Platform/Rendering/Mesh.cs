@@ -134,14 +134,26 @@ public sealed partial class Mesh
             var idx = m.IndicesAs<ushort>();
             for (int i = 0; i < mesh.Indices.Count; i++) idx[i] = mesh.Indices[i];
             Raylib_cs.Raylib.UploadMesh(ref m, false);
+            // Drawing reads the GL buffers only, and a new context uploads again from this mesh's
+            // own arrays: raylib's native copies would only double the memory the meshes hold.
+            FreeCpuCopy(ref m);
             Handle = m;
+        }
+
+        private static void FreeCpuCopy(ref Raylib_cs.Mesh m)
+        {
+            Raylib_cs.Raylib.MemFree(m.Vertices); m.Vertices = null;
+            Raylib_cs.Raylib.MemFree(m.Normals); m.Normals = null;
+            Raylib_cs.Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+            if (m.Colors != null) { Raylib_cs.Raylib.MemFree(m.Colors); m.Colors = null; }
+            Raylib_cs.Raylib.MemFree(m.Indices); m.Indices = null;
         }
 
         public bool OwnerAlive => owner.TryGetTarget(out _);
 
         public void ReleaseGpu()
         {
-            // UnloadMesh frees the GL buffers and the CPU copies raylib allocated above.
+            // UnloadMesh frees the GL buffers (raylib's CPU copies were freed after the upload).
             if (Handle.VaoId != 0 && GpuContext.Ready) Raylib_cs.Raylib.UnloadMesh(Handle);
             Handle = default;
         }
