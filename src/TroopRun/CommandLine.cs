@@ -145,6 +145,9 @@ public static class CommandLine
 
         if (parsed.GetValue(writeIcon) is string iconPath) return WriteIcon(iconPath, output, error);
         if (parsed.GetValue(benchCore)) return Tools.CoreBench.Run(output);
+        // Whatever follows plays: the game's code is compiled on a worker meanwhile, so the first
+        // frames do not wait for it.
+        Platform.Hosting.CodeWarmup.Begin(typeof(CommandLine).Assembly, typeof(Platform.Engine).Assembly, typeof(Jitter2.World).Assembly);
         if (parsed.GetValue(autoplayAll)) return Tools.AutoplayAll.Run(settings, output);
         if (parsed.GetValue(benchSim)) return Tools.SimBench.Run(settings, output);
         if (parsed.GetValue(cameraReport)) return Tools.CameraReport.Run(output);
