@@ -122,6 +122,24 @@ internal sealed unsafe class DrawState
         Triangles += count / 3;
     }
 
+    /// <summary>Binds <paramref name="vertexArray"/> (one not owned by a <see cref="Mesh"/>), so that
+    /// its buffers can be filled before <see cref="DrawBound"/>.</summary>
+    public void Bind(uint vertexArray)
+    {
+        if (vertexArray == vao) return;
+        Rlgl.EnableVertexArray(vertexArray);
+        vao = vertexArray;
+    }
+
+    /// <summary>Draws <paramref name="indexCount"/> indices of the vertex array bound by <see cref="Bind"/>.</summary>
+    public void DrawBound(int indexCount)
+    {
+        if (indexCount <= 0) return;
+        Rlgl.DrawVertexArrayElements(0, indexCount, null);
+        DrawCalls++;
+        Triangles += indexCount / 3;
+    }
+
     /// <summary>Leaves GL as raylib expects it: no program, vertex array or textures bound, culling on.</summary>
     public void End()
     {

@@ -116,15 +116,64 @@ internal sealed class ShadowMap : IDisposable
         state.Culling(false);
     }
 
+    // The casters are mostly small boxes (a truck is some thirty of them), and a draw costs more on
+    // this renderer than its triangles: they are moved into world space here and drawn together
+    // from one buffer, a few draws a frame instead of one a caster.
+    private const int BatchVertices = 8192, BatchIndices = 24576;
+    private readonly Vector3[] batchVertices = new Vector3[BatchVertices];
+    private readonly ushort[] batchIndices = new ushort[BatchIndices];
+    private int batchVertexCount, batchIndexCount;
+    private uint batchVao, batchVbo, batchEbo;
+
     public void Draw(DrawState state, Mesh mesh, in Matrix4x4 world)
     {
-        state.Matrices(world, normals: false);
-        state.Draw(mesh);
+        int vertices = mesh.VertexCount, indices = mesh.Indices.Count;
+        if (vertices > BatchVertices / 4 || indices > BatchIndices / 4 || !EnsureBatch())
+        {
+            state.Matrices(world, normals: false);
+            state.Draw(mesh);
+            return;
+        }
+        if (batchVertexCount + vertices > BatchVertices || batchIndexCount + indices > BatchIndices) Flush(state);
+        var source = mesh.Vertices;
+        for (int i = 0; i < vertices; i++) batchVertices[batchVertexCount + i] = Vector3.Transform(source[i], world);
+        var sourceIndices = mesh.Indices;
+        for (int i = 0; i < indices; i++) batchIndices[batchIndexCount + i] = (ushort)(batchVertexCount + sourceIndices[i]);
+        batchVertexCount += vertices;
+        batchIndexCount += indices;
+    }
+
+    private unsafe bool EnsureBatch()
+    {
+        if (batchVao != 0) return true;
+        int position = Raylib.GetShaderLocationAttrib(depth.Shader, "vertexPosition");
+        if (position < 0) return false;
+        batchVao = Rlgl.LoadVertexArray();
+        if (batchVao == 0) return false;
+        Rlgl.EnableVertexArray(batchVao);
+        batchVbo = Rlgl.LoadVertexBuffer(null, BatchVertices * sizeof(Vector3), true);
+        Rlgl.SetVertexAttribute((uint)position, 3, 0x1406 /* GL_FLOAT */, false, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)position);
+        batchEbo = Rlgl.LoadVertexBufferElement(null, BatchIndices * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+        return true;
+    }
+
+    private unsafe void Flush(DrawState state)
+    {
+        if (batchIndexCount == 0) return;
+        state.Matrices(Matrix4x4.Identity, normals: false);
+        state.Bind(batchVao);
+        fixed (Vector3* v = batchVertices) Rlgl.UpdateVertexBuffer(batchVbo, v, batchVertexCount * sizeof(Vector3), 0);
+        fixed (ushort* i = batchIndices) Rlgl.UpdateVertexBufferElements(batchEbo, i, batchIndexCount * sizeof(ushort), 0);
+        state.DrawBound(batchIndexCount);
+        batchVertexCount = batchIndexCount = 0;
     }
 
     /// <summary>Leaves the map and goes back to <paramref name="target"/> (0: the window) at its size.</summary>
     public void End(DrawState state, uint target, int width, int height)
     {
+        Flush(state);
         state.End();
         if (target != 0) Rlgl.EnableFramebuffer(target);
         else Rlgl.DisableFramebuffer();
@@ -142,6 +191,13 @@ internal sealed class ShadowMap : IDisposable
     public void Dispose()
     {
         Release();
+        if (batchVao != 0)
+        {
+            Rlgl.UnloadVertexArray(batchVao);
+            Rlgl.UnloadVertexBuffer(batchVbo);
+            Rlgl.UnloadVertexBuffer(batchEbo);
+            batchVao = 0;
+        }
         depth.Dispose();
     }
 }
