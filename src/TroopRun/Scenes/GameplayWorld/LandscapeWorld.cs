@@ -198,7 +198,7 @@ internal static class LandscapeWorld
         var there = route[ahead];
         var along = new Vector2(there.X - trigger.X, there.Z - trigger.Z);
         if (along.LengthSquared() < 1f) along = new Vector2(route[at].X - route[Math.Max(0, at - 1)].X, route[at].Z - route[Math.Max(0, at - 1)].Z);
-        along = along.LengthSquared() > 1e-6f ? Vector2.Normalize(along) : Vector2.UnitY;
+        along = along.LengthSquared() > 1e-6f ? Vector2.Normalize(along) : new Vector2(0f, 1f); // along +z
         // Left is +x of a heading along +z (the world is right-handed).
         var left = new Vector2(along.Y, -along.X);
         var hover = new Vector2(there.X, there.Z) - left * HelicopterAside;
