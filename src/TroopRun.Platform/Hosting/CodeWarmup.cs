@@ -33,6 +33,7 @@ public static class CodeWarmup
     /// and returns how many.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only what is left is compiled; a trimmed method needs nothing.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only what is left is compiled; a trimmed method needs nothing.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Only what is left is compiled; a trimmed method needs nothing.")]
     public static int Prepare(IReadOnlyList<Assembly> assemblies)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
