@@ -435,11 +435,7 @@ public static class GameplayScreens
     public static GameObject BuildNotification(Scene scene)
     {
         var screen = PanelKit.Screen(scene, "MassageNotification", 5, active: false);
-        var plate = UiBuilder.Panel(screen, "Plate", UiPalette.PanelDark, 34f);
-        plate.Rect().Place(UiAnchor.Top, 0f, 130f, 620f, 68f);
-        plate.BorderWidth = 3f;
-        plate.BorderColor = UiPalette.AccentLight;
-        plate.BlocksInput = false;
+        var plate = PanelKit.NoticePlate(screen, 130f, 620f, UiPalette.AccentLight);
         var icon = UiBuilder.Picture(plate.GameObject, "Icon", Sprite.Named("truck"), UiPalette.AccentLight);
         icon.Rect().Place(UiAnchor.Left, 16f, 0f, 48f, 40f);
         var text = PanelKit.HudText(plate.GameObject, "Text", "The squad is getting off \u2014 hold still", 30f);
@@ -453,11 +449,7 @@ public static class GameplayScreens
     public static ResetParts BuildReset(Scene scene)
     {
         var notice = PanelKit.Screen(scene, "ResetNotice", 6, active: false);
-        var plate = UiBuilder.Panel(notice, "Plate", UiPalette.PanelDark, 34f);
-        plate.Rect().Place(UiAnchor.Top, 0f, 214f, 760f, 68f);
-        plate.BorderWidth = 3f;
-        plate.BorderColor = UiPalette.Danger;
-        plate.BlocksInput = false;
+        var plate = PanelKit.NoticePlate(notice, 214f, 760f, UiPalette.Danger);
         var text = PanelKit.HudText(plate.GameObject, "Text", "", 26f);
         text.Rect().Fill(24f, 0f, 200f, 0f);
         text.ShrinkToFit = true;

@@ -92,6 +92,18 @@ public static class PanelKit
         return plate;
     }
 
+    /// <summary>A notice across the top of the driving view: an opaque dark plate with a bright
+    /// border, <paramref name="top"/> pixels down, that lets presses through.</summary>
+    public static Panel NoticePlate(GameObject screen, float top, float width, UiColor border)
+    {
+        var plate = UiBuilder.Panel(screen, "Plate", UiPalette.PanelDark, 34f);
+        plate.Rect().Place(UiAnchor.Top, 0f, top, width, 68f);
+        plate.BorderWidth = 3f;
+        plate.BorderColor = border;
+        plate.BlocksInput = false;
+        return plate;
+    }
+
     /// <summary>HUD text: light, outlined and shadowed, readable over daylight and night alike.</summary>
     public static Text HudText(GameObject parent, string name, string value, float fontSize, UiColor? color = null)
     {
