@@ -33,6 +33,7 @@ public sealed class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPre sweepFilter;
     private readonly DynamicTree.FindNearestFilterPre nearFilter;
     private int writeDepth;
+    private static int pairTableWarned;
 
     internal PhysicsWorld(Engine engine)
     {
@@ -46,6 +47,9 @@ public sealed class PhysicsWorld
             BroadPhaseFilter = new TriggerFilter(),
             NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
         };
+        world.DynamicTree.Filter = ContactPairs.MayTouch;
+        if (!ContactPairs.TryResize(world.DynamicTree, ContactPairs.Slots) && Interlocked.Exchange(ref pairTableWarned, 1) == 0)
+            engine.Log.Warning($"physics: this Jitter keeps its pair table elsewhere; each step walks its {world.DynamicTree.HashSetInfo.TotalSize} slots");
         rayFilter = RayFilter;
         sweepFilter = RayFilter;
         nearFilter = RayFilter;
@@ -54,6 +58,13 @@ public sealed class PhysicsWorld
     internal Engine Engine { get; }
 
     internal World Jitter => world;
+
+    /// <summary>A body's motion type changed: its shapes' pairs are found again under the new
+    /// type (the pair filter keeps only pairs with a dynamic side).</summary>
+    internal void OnMotionTypeChanged(JBody j)
+    {
+        foreach (var shape in j.Shapes) world.DynamicTree.Update(shape);
+    }
 
     /// <summary>Acceleration of free fall, metres per second squared.</summary>
     public Vector3 Gravity

@@ -55,7 +55,13 @@ public sealed class RigidBody : Component
     public MotionType MotionType
     {
         get => motionType;
-        set { motionType = value; if (J != null) J.MotionType = ToJitter(value); }
+        set
+        {
+            motionType = value;
+            if (J == null || J.MotionType == ToJitter(value)) return;
+            J.MotionType = ToJitter(value);
+            World.OnMotionTypeChanged(J);
+        }
     }
 
     /// <summary>World axes the body may move along and turn about; <see cref="AllowedMotion.All"/>
