@@ -315,8 +315,10 @@ public static class WindowHost
                 frames++;
                 // A load's own time is not play: the new scene's first frame starts from here.
                 if (engine.Scenes.LoadCount != loads) last = Stopwatch.GetTimestamp();
-                // Uploads asked for ahead of a scene, a few milliseconds' worth a frame.
-                else graphics.RunPreloads(PreloadBudgetMilliseconds);
+                // Uploads asked for ahead of a scene, a few milliseconds' worth a frame; then the
+                // static bodies asked for ahead (the terrain's collider).
+                else if (graphics.PendingPreloads > 0) graphics.RunPreloads(PreloadBudgetMilliseconds);
+                else if (engine.Physics.PendingPreparations > 0) engine.Physics.RunPreparation(PreloadBudgetMilliseconds);
                 if (frames == 1) LogStartup();
                 // Frame times are measured from the 10th frame on: the first ones build meshes and textures.
                 if (frames == 10)

@@ -12,12 +12,13 @@ internal sealed class ColliderShape : TransformedShape
     public readonly Collider Collider;
 }
 
-/// <summary>One triangle of a mesh collider.</summary>
+/// <summary>One triangle of a mesh collider. A triangle of a static mesh body kept for reuse
+/// (see <see cref="PhysicsWorld.PrepareStaticMesh"/>) stands for no collider and touches nothing.</summary>
 internal sealed class ColliderTriangle : TriangleShape
 {
-    public ColliderTriangle(Collider collider, TriangleMesh mesh, int index) : base(mesh, index) => Collider = collider;
+    public ColliderTriangle(Collider? collider, TriangleMesh mesh, int index) : base(mesh, index) => Collider = collider;
 
-    public readonly Collider Collider;
+    public Collider? Collider;
 }
 
 internal static class Shapes

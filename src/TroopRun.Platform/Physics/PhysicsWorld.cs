@@ -26,6 +26,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> scratchColliders = new();
     private readonly List<RigidBodyShape> scratchShapes = new();
     private readonly TriggerReports triggers = new();
+    private readonly List<KeptMesh> kept = new();
     private readonly DynamicTree.RayCastFilterPre rayFilter;
     private RigidBody? rayIgnore;
     private bool rayHitTriggers;
@@ -418,13 +419,12 @@ public sealed class PhysicsWorld
 
     private void AddStatic(Collider col)
     {
-        var j = world.CreateRigidBody();
-        j.MotionType = Jitter2.Dynamics.MotionType.Static;
-        // A new body starts awake and a static one only falls asleep after its deactivation time:
-        // until then every step refits the bounding box of each of its shapes (the terrain's 65k
-        // triangles cost 4-5 ms a step). Asleep at once, its shapes enter the tree as resting proxies.
-        j.DeactivationTime = TimeSpan.Zero;
-        j.SetActivationState(false);
+        if (col is MeshCollider { IsTrigger: false, Mesh: { } mesh } && TakeKept(mesh, col) is { } body)
+        {
+            Adopt(col, body);
+            return;
+        }
+        var j = NewStaticBody();
         j.Tag = col;
         col.StaticBody = j;
         PlaceStatic(col, j);
@@ -446,19 +446,43 @@ public sealed class PhysicsWorld
         col.Transform.Moved += col.MovedHandler;
     }
 
+    private JBody NewStaticBody()
+    {
+        var j = world.CreateRigidBody();
+        j.MotionType = Jitter2.Dynamics.MotionType.Static;
+        // A new body starts awake and a static one only falls asleep after its deactivation time:
+        // until then every step refits the bounding box of each of its shapes (the terrain's 65k
+        // triangles cost 4-5 ms a step). Asleep at once, its shapes enter the tree as resting proxies.
+        j.DeactivationTime = TimeSpan.Zero;
+        j.SetActivationState(false);
+        return j;
+    }
+
     private static void PlaceStatic(Collider col, JBody j)
+    {
+        var (position, rotation) = StaticPose(col);
+        j.Position = position;
+        j.Orientation = rotation;
+    }
+
+    /// <summary>Where a static collider's own body stands: a mesh collider's at its centre.</summary>
+    private static (Vector3 Position, Quaternion Rotation) StaticPose(Collider col)
     {
         var t = col.Transform;
         var rotation = t.Rotation;
-        j.Position = col is MeshCollider ? t.Position + Vector3.Transform(col.Center, rotation) : t.Position;
-        j.Orientation = rotation;
+        return (col is MeshCollider ? t.Position + Vector3.Transform(col.Center, rotation) : t.Position, rotation);
     }
 
     private void RemoveCollider(Collider col, bool updateMass)
     {
         if (!col.InWorld) return;
         col.Transform.Moved -= col.MovedHandler;
-        if (col.StaticBody != null)
+        if (col is MeshCollider { IsTrigger: false, Mesh: { } mesh } && col.StaticBody != null)
+        {
+            Keep(mesh, col);
+            col.StaticBody = null;
+        }
+        else if (col.StaticBody != null)
         {
             world.Remove(col.StaticBody);
             col.StaticBody = null;
@@ -486,11 +510,150 @@ public sealed class PhysicsWorld
         if (col.Body == null && col.GameObject.GetComponentInParent<RigidBody>() is { J: not null } rb) UpdateMass(rb);
     }
 
-    /// <summary>Triggers and ghosts never collide: pairs with such a shape skip the contact test.</summary>
+    // ---- static meshes kept for reuse ----
+
+    /// <summary>Shapes added to a static mesh body per slice of <see cref="RunPreparation"/>.</summary>
+    private const int PreparationSlice = 512;
+
+    /// <summary>
+    /// Starts building, ahead of need, the static body that a <see cref="MeshCollider"/> over
+    /// <paramref name="mesh"/> will stand on when it is created with its object at
+    /// <paramref name="position"/> and <paramref name="rotation"/> (centre included): the body and
+    /// its triangles enter the world a slice at a time (<see cref="RunPreparation"/>, which the
+    /// engine runs between frames), touching nothing, and the collider takes the body as it is
+    /// instead of building its own. The body is made as the collider would make it, in the same
+    /// order, so the world is the same either way. A mesh collider that leaves the world keeps its
+    /// body so for the next one over the same mesh and pose (a scene load does not build the
+    /// terrain's again). Asking again for a mesh already kept at another pose drops that body.
+    /// </summary>
+    public void PrepareStaticMesh(PhysicsMesh mesh, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        for (int i = 0; i < kept.Count; i++)
+        {
+            if (kept[i].Mesh != mesh) continue;
+            if (kept[i].Position == position && kept[i].Rotation == rotation) return;
+            Drop(i);
+            break;
+        }
+        var j = NewStaticBody();
+        j.Position = position;
+        j.Orientation = rotation;
+        kept.Add(new KeptMesh(mesh, j, position, rotation));
+    }
+
+    /// <summary>Static mesh bodies being built ahead that are not finished yet.</summary>
+    public int PendingPreparations
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < kept.Count; i++) if (!kept[i].Complete) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Adds the triangles of bodies being built ahead for up to
+    /// <paramref name="budgetMilliseconds"/> (at least one slice while any is pending).</summary>
+    public void RunPreparation(double budgetMilliseconds)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var k = kept[i];
+            while (!k.Complete)
+            {
+                AddSlice(k, PreparationSlice);
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMilliseconds) return;
+            }
+        }
+    }
+
+    /// <summary>A kept body for <paramref name="col"/>'s mesh at the pose the collider would give
+    /// its own, finished now if it was still being built; null when there is none (a kept body of
+    /// the mesh at another pose is dropped).</summary>
+    private JBody? TakeKept(PhysicsMesh mesh, Collider col)
+    {
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var k = kept[i];
+            if (k.Mesh != mesh) continue;
+            var (position, rotation) = StaticPose(col);
+            if (k.Position != position || k.Rotation != rotation)
+            {
+                Drop(i);
+                return null;
+            }
+            while (!k.Complete) AddSlice(k, int.MaxValue);
+            kept.RemoveAt(i);
+            return k.Body;
+        }
+        return null;
+    }
+
+    private void Adopt(Collider col, JBody j)
+    {
+        j.Tag = col;
+        col.StaticBody = j;
+        foreach (var shape in j.Shapes)
+        {
+            ((ColliderTriangle)shape).Collider = col;
+            col.Shapes.Add(shape);
+        }
+        col.Body = null;
+        col.ReportBody = null;
+        col.InWorld = true;
+        col.Transform.Moved += col.MovedHandler;
+    }
+
+    private void Keep(PhysicsMesh mesh, Collider col)
+    {
+        var j = col.StaticBody!;
+        j.Tag = null;
+        for (int i = 0; i < col.Shapes.Count; i++) ((ColliderTriangle)col.Shapes[i]).Collider = null;
+        // One kept body per mesh: an older one (at another pose) goes.
+        for (int i = kept.Count - 1; i >= 0; i--)
+            if (kept[i].Mesh == mesh) Drop(i);
+        var (position, rotation) = StaticPose(col);
+        kept.Add(new KeptMesh(mesh, j, position, rotation, added: mesh.TriangleCount));
+    }
+
+    private void Drop(int index)
+    {
+        world.Remove(kept[index].Body);
+        kept.RemoveAt(index);
+    }
+
+    private void AddSlice(KeptMesh k, int count)
+    {
+        var mesh = k.Mesh.Mesh;
+        int end = (int)Math.Min((long)k.Added + count, k.Mesh.TriangleCount);
+        scratchShapes.Clear();
+        for (int i = k.Added; i < end; i++) scratchShapes.Add(new ColliderTriangle(null, mesh, i));
+        k.Body.AddShapes(scratchShapes, MassInertiaUpdateMode.Preserve);
+        for (int i = 0; i < scratchShapes.Count; i++) world.DynamicTree.DeactivateProxy(scratchShapes[i]);
+        scratchShapes.Clear();
+        k.Added = end;
+    }
+
+    /// <summary>A static mesh body with no collider: built ahead, or left by a mesh collider for the next one.</summary>
+    private sealed class KeptMesh(PhysicsMesh mesh, JBody body, Vector3 position, Quaternion rotation, int added = 0)
+    {
+        public PhysicsMesh Mesh { get; } = mesh;
+        public JBody Body { get; } = body;
+        public Vector3 Position { get; } = position;
+        public Quaternion Rotation { get; } = rotation;
+        public int Added { get; set; } = added;
+        public bool Complete => Added >= Mesh.TriangleCount;
+    }
+
+    /// <summary>Triggers and ghosts never collide: pairs with such a shape skip the contact test;
+    /// nor do the triangles of a kept static mesh body, which stand for no collider.</summary>
     private sealed class TriggerFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (proxyA is ColliderTriangle { Collider: null } || proxyB is ColliderTriangle { Collider: null }) return false;
             var a = Shapes.ColliderOf(proxyA);
             var b = Shapes.ColliderOf(proxyB);
             return !(a is { IsTrigger: true } or { Collides: false } || b is { IsTrigger: true } or { Collides: false });

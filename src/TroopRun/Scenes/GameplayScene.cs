@@ -32,6 +32,11 @@ public static class GameplayScene
     /// <param name="watch">A replay to play instead of the player, or null to play.</param>
     public static void Build(Scene scene, GameSettings settings, Replay? watch = null)
     {
+        // The ground's collider first: it needs only the collision mesh, so a game started
+        // straight into a level builds it while the workers finish the rest of the landscape.
+        PrepareGround(scene.Engine.Physics);
+        scene.Engine.Physics.RunPreparation(double.PositiveInfinity);
+
         // The game can start straight into a level: the sound setting holds from its first frame.
         SoundAndQuit.AddSoundManager(scene);
         // A player back from a level is not interrupted by the promotion panel.
@@ -339,6 +344,11 @@ public static class GameplayScene
             });
         }
     }
+
+    /// <summary>Asks the physics to build the ground's collider ahead (between frames, or at once
+    /// when the scene is built), at the pose <see cref="Build"/> gives the terrain: the origin.</summary>
+    public static void PrepareGround(PhysicsWorld physics) =>
+        physics.PrepareStaticMesh(LandscapeAssets.Collision, Vector3.Zero, Quaternion.Identity);
 
     private static List<SplatLayer> Layers(Texture[] set)
     {

@@ -100,9 +100,10 @@ internal static class RenderBench
                 // Level 1 is loaded as from the menu, whose screens give the landscape's build
                 // and upload time to finish; they finish before the empty stretch so it does not share them.
                 Scenes.GameplayWorld.WorldWarmup.Wait();
-                // The menu also uploads the ground between its frames.
-                Scenes.GameplayWorld.WorldPreload.Queue(graphics);
+                // The menu also uploads the ground and builds its collider between its frames.
+                Scenes.GameplayWorld.WorldPreload.Queue(engine);
                 graphics.RunPreloads(double.PositiveInfinity);
+                engine.Physics.RunPreparation(double.PositiveInfinity);
                 last = Stopwatch.GetTimestamp();
                 return;
             }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using TroopRun.Frontend.Hud.Map;
 using TroopRun.Mission;
@@ -267,7 +268,7 @@ internal static class LandscapeWorld
         var shades = new float[size * size];
         float cell = LandscapeData.Size / size;
         // Rows are independent: surveyed side by side.
-        Parallel.For(0, size, j =>
+        Parallel.For(0, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
         {
             for (int i = 0; i < size; i++)
             {

@@ -1,3 +1,4 @@
+using TroopRun.Platform;
 using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
 
@@ -5,8 +6,9 @@ namespace TroopRun.Scenes.GameplayWorld;
 
 /// <summary>
 /// On the menu: once the landscape is built (<see cref="WorldWarmup"/>), asks the window to upload
-/// what a level draws of it, the ground's chunks and the ground and road textures, a few at a time
-/// between the menu's frames, so the level a player picks there does not wait for it.
+/// what a level draws of it, the ground's chunks and the ground and road textures, and the physics
+/// to build the ground's collider, a few at a time between the menu's frames, so the level a
+/// player picks there does not wait for them.
 /// </summary>
 public sealed class WorldPreload : Component
 {
@@ -16,12 +18,14 @@ public sealed class WorldPreload : Component
     {
         if (queued || !WorldWarmup.IsBuilt) return;
         queued = true;
-        Queue(Graphics.For(Engine));
+        Queue(Engine);
     }
 
-    /// <summary>Queues the uploads on <paramref name="graphics"/> (nothing without a window).</summary>
-    public static void Queue(Graphics graphics)
+    /// <summary>Queues the uploads (nothing without a window) and the ground's collider.</summary>
+    public static void Queue(Engine engine)
     {
+        GameplayScene.PrepareGround(engine.Physics);
+        var graphics = Graphics.For(engine);
         if (!graphics.HasWindow) return;
         var world = WorldLayout.Shared;
         var assets = WorldAssets.Shared;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace TroopRun.Scenes.Landscape;
 
 /// <summary>
@@ -17,12 +18,12 @@ public static class ControlMap
         int corners = size + 1;
         float step = LandscapeData.Size / size;
         var heights = new float[corners * corners];
-        Parallel.For(0, corners, row =>
+        Parallel.For(0, corners, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (row) =>
         {
             for (int col = 0; col < corners; col++) heights[row * corners + col] = land.GetHeight(col * step, row * step);
         });
         var bytes = new byte[size * size * 4];
-        Parallel.For(0, size, row =>
+        Parallel.For(0, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (row) =>
         {
             for (int col = 0; col < size; col++)
             {

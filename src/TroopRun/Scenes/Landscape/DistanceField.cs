@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace TroopRun.Scenes.Landscape;
@@ -42,6 +43,7 @@ internal sealed class DistanceField
         for (int i = 0; i < values.Length; i++) values[i] = MathF.Sqrt(values[i]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Sample(float x, float z)
     {
         float gx = Math.Clamp(x / Cell, 0f, count - 1.001f), gz = Math.Clamp(z / Cell, 0f, count - 1.001f);

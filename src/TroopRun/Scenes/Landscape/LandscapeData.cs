@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Numerics;
 using TroopRun.Mission;
@@ -73,6 +74,7 @@ public sealed class LandscapeData
         Placements.FirstOrDefault(p => p.Name == name) ?? throw new KeyNotFoundException($"no placement '{name}'");
 
     /// <summary>Ground height at (x, z); outside the map the edge continues.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float GetHeight(float x, float z)
     {
         float h = Carved(x, z);
@@ -116,7 +118,7 @@ public sealed class LandscapeData
         {
             var grid = new float[r * r];
             float step = Size / (r - 1);
-            Parallel.For(0, r, row =>
+            Parallel.For(0, r, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (row) =>
             {
                 float z = row * step;
                 for (int col = 0; col < r; col++) grid[row * r + col] = GetHeight(col * step, z);
@@ -129,6 +131,7 @@ public sealed class LandscapeData
     public byte[] BuildControlMap(int size) => ControlMap.Build(this, size);
 
     /// <summary>Distance from (x, z) to the nearest road centre within the shoulders' reach, or +inf.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float RoadDistance(float x, float z)
     {
         Span<float> d2 = stackalloc float[segments.PieceCount];
@@ -187,6 +190,7 @@ public sealed class LandscapeData
     }
 
     /// <summary>Land, pads and roads; without the final settling bumps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float Carved(float x, float z)
     {
         float ground = shape.WithPads(x, z);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace TroopRun.Scenes.Landscape;
@@ -58,6 +59,7 @@ internal readonly struct ValueNoise
 
     public ValueNoise(uint seed) => this.seed = seed;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Sample(float x, float z)
     {
         float fx = MathF.Floor(x), fz = MathF.Floor(z);
@@ -72,6 +74,7 @@ internal readonly struct ValueNoise
     }
 
     /// <summary>Fractal sum of octaves, each at twice the frequency and half the amplitude; roughly -1..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Fractal(float x, float z, int octaves)
     {
         float sum = 0f, amplitude = 1f, norm = 0f;

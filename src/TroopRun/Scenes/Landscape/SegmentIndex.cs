@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace TroopRun.Scenes.Landscape;
@@ -48,6 +49,7 @@ internal sealed class SegmentIndex
     /// Fills <paramref name="distance"/> (squared, per piece; MaxValue where none is near) and
     /// <paramref name="arc"/> for the point; returns false when no road segment is near.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Query(Vector2 p, Span<float> distance, Span<float> arc)
     {
         distance.Fill(float.MaxValue);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace TroopRun.Scenes.Landscape;
@@ -40,6 +41,7 @@ internal sealed class TerrainShape
     public static float ShoreDistance(float x, float z) => Vector2.Distance(new(x, z), SeaCentre) - SeaRadius;
 
     /// <summary>Ground before the pads and roads.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Natural(float x, float z)
     {
         float near = roadDistance.Sample(x, z);
@@ -58,6 +60,7 @@ internal sealed class TerrainShape
     }
 
     /// <summary>Ground with the pads, before the roads are cut in.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float WithPads(float x, float z)
     {
         float h = Natural(x, z);
@@ -76,6 +79,7 @@ internal sealed class TerrainShape
         return weights > 0f ? LandscapeMath.Lerp(h, sum / weights, strongest) : h;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Base(float x, float z)
     {
         float sum = 0f, weights = 0f;
