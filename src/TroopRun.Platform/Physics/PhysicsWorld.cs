@@ -21,6 +21,7 @@ public sealed class PhysicsWorld
     private readonly World world;
     private readonly List<RigidBody> bodies = new();
     private readonly List<RigidBody> queuedPoses = new();
+    private readonly List<RigidBody> treeBehind = new(64);
     private readonly List<Collider> bodyColliders = new();
     private readonly List<Collider> staticTriggers = new();
     private readonly List<Collider> scratchColliders = new();
@@ -64,6 +65,7 @@ public sealed class PhysicsWorld
     /// type (the pair filter keeps only pairs with a dynamic side).</summary>
     internal void OnMotionTypeChanged(JBody j)
     {
+        SettleTree();
         foreach (var shape in j.Shapes) world.DynamicTree.Update(shape);
     }
 
@@ -93,6 +95,7 @@ public sealed class PhysicsWorld
     {
         hit = default;
         FlushPoses();
+        SettleTree();
         float length = direction.Length();
         if (!(length > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(length)) return false;
         var dir = direction / length;
@@ -132,6 +135,7 @@ public sealed class PhysicsWorld
     {
         hit = default;
         FlushPoses();
+        SettleTree();
         float length = direction.Length();
         if (!(length > 1e-12f) || !(maxDistance > 0f) || !(radius > 0f) || !float.IsFinite(length + radius + maxDistance)) return false;
         var dir = direction / length;
@@ -158,6 +162,7 @@ public sealed class PhysicsWorld
     {
         touching = null;
         FlushPoses();
+        SettleTree();
         if (!(radius > 0f) || !float.IsFinite(centre.X + centre.Y + centre.Z + radius)) return false;
         rayIgnore = ignore;
         rayHitTriggers = false;
@@ -188,6 +193,7 @@ public sealed class PhysicsWorld
 
     internal void OnComponentCreated(Component c)
     {
+        SettleTree();
         if (!c.IsActive) return;
         if (c is RigidBody rb) AddBody(rb);
         else if (c is Collider col) AddCollider(col);
@@ -195,6 +201,7 @@ public sealed class PhysicsWorld
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
+        SettleTree();
         var components = go.Components;
         if (active)
         {
@@ -214,6 +221,7 @@ public sealed class PhysicsWorld
 
     internal void OnComponentDestroyed(Component c)
     {
+        SettleTree();
         if (c is RigidBody rb) RemoveBody(rb);
         else if (c is Collider col) RemoveCollider(col, updateMass: true);
     }
@@ -230,6 +238,9 @@ public sealed class PhysicsWorld
             rb.ApplyForces(dt);
         }
         world.Step(dt, multiThread: false);
+        // The step's own broad phase has placed every moved body's shapes in the tree.
+        for (int i = 0; i < treeBehind.Count; i++) treeBehind[i].TreeBehind = false;
+        treeBehind.Clear();
         writeDepth++;
         try
         {
@@ -242,6 +253,66 @@ public sealed class PhysicsWorld
     // ---- transforms ----
 
     internal bool WritingTransforms => writeDepth > 0;
+
+    /// <summary>
+    /// Whether a kinematic body just put at a new pose may leave its shapes where they stand in
+    /// the collision tree until the coming step's broad phase moves them (traffic is moved every
+    /// step, and re-inserting its shapes at once walked the tree twice over the terrain under
+    /// it). That is so when no dynamic body's tree box touches the shapes at their new place: the
+    /// step could then find no contact for them that the tree would be missing. Their world boxes
+    /// are brought to the new pose here, so the step sees them where they are. Anything else
+    /// that reads or changes the tree first settles such bodies as an immediate move would have.
+    /// </summary>
+    internal bool MayLeaveTreeBehind(JBody j)
+    {
+        if (!KinematicTreeMayWait) return false;
+        var shapes = j.Shapes;
+        for (int s = 0; s < shapes.Count; s++) shapes[s].UpdateWorldBoundingBox();
+        var nodes = world.DynamicTree.Nodes;
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var other = bodies[b].J;
+            if (other == null || other == j || other.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
+            var otherShapes = other.Shapes;
+            for (int o = 0; o < otherShapes.Count; o++)
+            {
+                int node = ((IDynamicTreeProxy)otherShapes[o]).NodePtr;
+                if ((uint)node >= (uint)nodes.Length) return false;
+                ref readonly var near = ref nodes[node].ExpandedBox;
+                for (int s = 0; s < shapes.Count; s++)
+                    if (!TreeBox.Disjoint(near, new TreeBox(shapes[s].WorldBoundingBox))) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Whether moved kinematic bodies may wait for the step to reach their place in the
+    /// tree (<see cref="MayLeaveTreeBehind"/>); off, each move updates the tree at once.</summary>
+    internal bool KinematicTreeMayWait { get; set; } = true;
+
+    /// <summary>A body whose shapes wait in the tree for the coming step (see <see cref="MayLeaveTreeBehind"/>).</summary>
+    internal void LeftTreeBehind(RigidBody rb)
+    {
+        if (rb.TreeBehind) return;
+        rb.TreeBehind = true;
+        treeBehind.Add(rb);
+    }
+
+    /// <summary>Moves the shapes of bodies left behind in the tree to where their bodies are, as
+    /// their moves would have done at once.</summary>
+    internal void SettleTree()
+    {
+        if (treeBehind.Count == 0) return;
+        for (int i = 0; i < treeBehind.Count; i++)
+        {
+            var rb = treeBehind[i];
+            rb.TreeBehind = false;
+            if (rb.J is not { } j) continue;
+            var shapes = j.Shapes;
+            for (int s = 0; s < shapes.Count; s++) world.DynamicTree.Update(shapes[s]);
+        }
+        treeBehind.Clear();
+    }
 
     internal void QueuePose(RigidBody rb) => queuedPoses.Add(rb);
 
@@ -259,6 +330,7 @@ public sealed class PhysicsWorld
     internal void OnColliderMoved(Collider col)
     {
         if (WritingTransforms || !col.InWorld) return;
+        SettleTree();
         if (col.StaticBody != null) PlaceStatic(col, col.StaticBody);
         else if (col.Body != null)
         {
@@ -319,6 +391,7 @@ public sealed class PhysicsWorld
     internal void RebuildBody(RigidBody rb)
     {
         if (rb.J == null) return;
+        SettleTree();
         scratchColliders.Clear();
         scratchColliders.AddRange(rb.Colliders);
         var live = scratchColliders.ToArray();
@@ -505,6 +578,7 @@ public sealed class PhysicsWorld
     internal void Rebuild(Collider col)
     {
         if (!col.InWorld) return;
+        SettleTree();
         RemoveCollider(col, updateMass: false);
         AddCollider(col);
         if (col.Body == null && col.GameObject.GetComponentInParent<RigidBody>() is { J: not null } rb) UpdateMass(rb);

@@ -1,0 +1,89 @@
+using System.Numerics;
+using TroopRun.Platform.Physics;
+using TroopRun.Platform.Scenes;
+using static TroopRun.Platform.Tests.Physics.PhysicsFixtures;
+
+namespace TroopRun.Platform.Tests.Physics;
+
+/// <summary>Traffic is moved with <see cref="RigidBody.MoveTo"/> every step; far from anything
+/// dynamic its shapes wait for the step's broad phase to reach their new place in the tree. Nothing
+/// that asks the world may see them where they were.</summary>
+public class KinematicMoveTests
+{
+    private static readonly Lazy<PhysicsMesh> Flat = new(() =>
+    {
+        var (v, t) = Grid(30, 2f, (_, _) => 0f);
+        return PhysicsMesh.Create(v, t);
+    });
+
+    private static RigidBody Car(Scene scene, Vector3 at)
+    {
+        var car = Body(scene, "car", at, Box(new Vector3(2f, 1.5f, 4f)), mass: 1500f, gravity: false);
+        car.MotionType = MotionType.Kinematic;
+        return car;
+    }
+
+    [Fact]
+    public void A_ray_cast_right_after_a_move_in_the_same_step_sees_the_car_where_it_now_is()
+    {
+        RigidBody car = null!;
+        var seen = new List<(bool AtNew, bool AtOld)>();
+        using var host = Host(scene =>
+        {
+            Terrain(scene, Flat.Value);
+            car = Car(scene, new Vector3(0f, 0.75f, 0f));
+            car.GameObject.AddComponent(new StepAction
+            {
+                Action = _ =>
+                {
+                    var from = car.Position;
+                    var to = from + new Vector3(0.5f, 0f, 0f);
+                    car.MoveTo(to, Quaternion.Identity);
+                    var world = car.Engine.Physics;
+                    // Down through the leading edge's new place, and through the trailing edge's old one.
+                    bool atNew = world.Raycast(to + new Vector3(0.9f, 5f, 0f), -Vector3.UnitY, 10f, out var a) && a.Collider?.Body == car;
+                    bool atOld = world.Raycast(from + new Vector3(-0.9f, 5f, 0f), -Vector3.UnitY, 10f, out var b) && b.Collider?.Body == car;
+                    seen.Add((atNew, atOld));
+                },
+            });
+        });
+        host.Step(20);
+        Assert.NotEmpty(seen);
+        Assert.All(seen, s => Assert.Equal((true, false), s));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_car_driven_from_afar_into_a_crate_meets_it_as_when_every_move_updates_the_tree(bool crateFirst)
+    {
+        (Vector3, Quaternion, float) Run(bool treeMayWait)
+        {
+            RigidBody car = null!, crate = null!;
+            using var host = Host(scene =>
+            {
+                Terrain(scene, Flat.Value);
+                if (crateFirst) crate = Body(scene, "crate", new Vector3(0f, 0.5f, 0f), Box(new Vector3(1f)), mass: 50f);
+                car = Car(scene, new Vector3(-20f, 0.76f, 0f));
+                car.GameObject.AddComponent(new StepAction
+                {
+                    Action = _ => car.MoveTo(car.Position + new Vector3(0.2f, 0f, 0f), Quaternion.Identity),
+                });
+                if (!crateFirst) crate = Body(scene, "crate", new Vector3(0f, 0.5f, 0f), Box(new Vector3(1f)), mass: 50f);
+            });
+            host.Engine.Physics.KinematicTreeMayWait = treeMayWait;
+            float highest = 0f;
+            for (int i = 0; i < 150; i++)
+            {
+                host.Step();
+                highest = MathF.Max(highest, crate.Position.Y);
+            }
+            return (crate.Position, crate.Rotation, highest);
+        }
+
+        var immediate = Run(treeMayWait: false);
+        var waited = Run(treeMayWait: true);
+        Assert.True(immediate.Item1.X > 1.5f, $"the car met the crate: {immediate.Item1}");
+        Assert.Equal(immediate, waited);
+    }
+}
