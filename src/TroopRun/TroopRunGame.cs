@@ -26,6 +26,13 @@ public sealed class TroopRunGame : IGame
         if (Settings.NoAds) engine.Options[VideoAdService.NoAdsOption] = "1";
         if (Settings.Level is int level) engine.Preferences.SetInt(SavedKeys.CurrentLevel, level);
         Frontend.SettingsApply.Start(engine, Settings.Graphics);
+        if (Settings.Level != null || Settings.Replay != null)
+        {
+            // Straight into a level: its ground's collider is built on a worker meanwhile, and the
+            // window uploads the ground before the scene is built (nothing without a window).
+            Scenes.GameplayScene.PrepareGroundInBackground(engine.Physics);
+            Scenes.GameplayWorld.WorldPreload.QueueUploads(Platform.Rendering.Graphics.For(engine));
+        }
 
         // Each scene is handed the settings it uses.
         var settings = Settings;

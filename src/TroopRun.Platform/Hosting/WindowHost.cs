@@ -105,13 +105,12 @@ public static class WindowHost
                 renderer?.Prepare(scene, graphics);
                 if (renderer != null) Warm(renderer, engine, graphics);
             };
-            engine.Start(options.StartScene);
+            // The programs and what the game asked to upload ahead, then the first scene (prepared
+            // and drawn out of sight by the handler above): work of the game's own workers started
+            // in Configure goes on meanwhile.
             renderer = new Renderer(log);
-            if (engine.Scenes.Active is { } first)
-            {
-                renderer.Prepare(first, graphics);
-                Warm(renderer, engine, graphics);
-            }
+            graphics.RunPreloads(double.PositiveInfinity);
+            engine.Start(options.StartScene);
 
             var loop = new Loop(engine, renderer, graphics, audio, options, log);
             return loop.Run();

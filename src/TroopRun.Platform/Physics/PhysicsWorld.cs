@@ -59,12 +59,16 @@ public sealed class PhysicsWorld
 
     internal Engine Engine { get; }
 
-    internal World Jitter => world;
+    internal World Jitter
+    {
+        get { Join(); return world; }
+    }
 
     /// <summary>A body's motion type changed: its shapes' pairs are found again under the new
     /// type (the pair filter keeps only pairs with a dynamic side).</summary>
     internal void OnMotionTypeChanged(JBody j)
     {
+        Join();
         SettleTree();
         foreach (var shape in j.Shapes) world.DynamicTree.Update(shape);
     }
@@ -72,8 +76,8 @@ public sealed class PhysicsWorld
     /// <summary>Acceleration of free fall, metres per second squared.</summary>
     public Vector3 Gravity
     {
-        get => world.Gravity;
-        set => world.Gravity = value;
+        get { Join(); return world.Gravity; }
+        set { Join(); world.Gravity = value; }
     }
 
     /// <summary>Rigid bodies in the world now.</summary>
@@ -193,6 +197,7 @@ public sealed class PhysicsWorld
 
     internal void OnComponentCreated(Component c)
     {
+        Join();
         SettleTree();
         if (!c.IsActive) return;
         if (c is RigidBody rb) AddBody(rb);
@@ -201,6 +206,7 @@ public sealed class PhysicsWorld
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
+        Join();
         SettleTree();
         var components = go.Components;
         if (active)
@@ -221,6 +227,7 @@ public sealed class PhysicsWorld
 
     internal void OnComponentDestroyed(Component c)
     {
+        Join();
         SettleTree();
         if (c is RigidBody rb) RemoveBody(rb);
         else if (c is Collider col) RemoveCollider(col, updateMass: true);
@@ -302,6 +309,7 @@ public sealed class PhysicsWorld
     /// their moves would have done at once.</summary>
     internal void SettleTree()
     {
+        Join();
         if (treeBehind.Count == 0) return;
         for (int i = 0; i < treeBehind.Count; i++)
         {
@@ -320,6 +328,7 @@ public sealed class PhysicsWorld
     /// objects' poses, in the order they were first moved. Every step and query runs it first.</summary>
     internal void FlushPoses()
     {
+        Join();
         if (queuedPoses.Count == 0) return;
         for (int i = 0; i < queuedPoses.Count; i++) queuedPoses[i].WriteQueuedPose();
         queuedPoses.Clear();
@@ -329,6 +338,7 @@ public sealed class PhysicsWorld
 
     internal void OnColliderMoved(Collider col)
     {
+        Join();
         if (WritingTransforms || !col.InWorld) return;
         SettleTree();
         if (col.StaticBody != null) PlaceStatic(col, col.StaticBody);
@@ -390,6 +400,7 @@ public sealed class PhysicsWorld
     /// <summary>The body's centre of mass moved: rebuild it with its colliders, keeping velocities.</summary>
     internal void RebuildBody(RigidBody rb)
     {
+        Join();
         if (rb.J == null) return;
         SettleTree();
         scratchColliders.Clear();
@@ -404,6 +415,7 @@ public sealed class PhysicsWorld
     /// (about the centre of mass, the Jitter body's origin) or the given principal moments.</summary>
     internal void UpdateMass(RigidBody rb)
     {
+        Join();
         var j = rb.J;
         if (j == null) return;
         JSymmetricMatrix inertia;
@@ -577,6 +589,7 @@ public sealed class PhysicsWorld
     /// <summary>A live collider's size, centre, trigger flag or place on its body changed.</summary>
     internal void Rebuild(Collider col)
     {
+        Join();
         if (!col.InWorld) return;
         SettleTree();
         RemoveCollider(col, updateMass: false);
@@ -603,6 +616,42 @@ public sealed class PhysicsWorld
     public void PrepareStaticMesh(PhysicsMesh mesh, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(mesh);
+        Join();
+        Prepare(mesh, position, rotation);
+    }
+
+    /// <summary>
+    /// As <see cref="PrepareStaticMesh"/> with the whole body built at once, on a worker thread,
+    /// the mesh taken from <paramref name="mesh"/> there (it may wait for its data): for a game
+    /// that starts straight into a scene standing on the mesh, while its window and the rest of
+    /// its data come up. The world waits for the worker at its next use by anything (a body or
+    /// collider coming or going, a step, a query), and a failure of the worker is thrown there.
+    /// </summary>
+    public void PrepareStaticMeshInBackground(Func<PhysicsMesh> mesh, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        Join();
+        building = Task.Run(() =>
+        {
+            Prepare(mesh(), position, rotation);
+            Build(double.PositiveInfinity);
+        });
+    }
+
+    /// <summary>The worker of <see cref="PrepareStaticMeshInBackground"/>, if one is running.</summary>
+    private Task? building;
+
+    /// <summary>Waits for a background build: the world is the main thread's again.</summary>
+    private void Join()
+    {
+        var task = building;
+        if (task == null) return;
+        building = null;
+        task.GetAwaiter().GetResult();
+    }
+
+    private void Prepare(PhysicsMesh mesh, Vector3 position, Quaternion rotation)
+    {
         for (int i = 0; i < kept.Count; i++)
         {
             if (kept[i].Mesh != mesh) continue;
@@ -621,6 +670,7 @@ public sealed class PhysicsWorld
     {
         get
         {
+            Join();
             int n = 0;
             for (int i = 0; i < kept.Count; i++) if (!kept[i].Complete) n++;
             return n;
@@ -630,6 +680,12 @@ public sealed class PhysicsWorld
     /// <summary>Adds the triangles of bodies being built ahead for up to
     /// <paramref name="budgetMilliseconds"/> (at least one slice while any is pending).</summary>
     public void RunPreparation(double budgetMilliseconds)
+    {
+        Join();
+        Build(budgetMilliseconds);
+    }
+
+    private void Build(double budgetMilliseconds)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < kept.Count; i++)

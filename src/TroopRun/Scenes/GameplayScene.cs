@@ -32,11 +32,6 @@ public static class GameplayScene
     /// <param name="watch">A replay to play instead of the player, or null to play.</param>
     public static void Build(Scene scene, GameSettings settings, Replay? watch = null)
     {
-        // The ground's collider first: it needs only the collision mesh, so a game started
-        // straight into a level builds it while the workers finish the rest of the landscape.
-        PrepareGround(scene.Engine.Physics);
-        scene.Engine.Physics.RunPreparation(double.PositiveInfinity);
-
         // The game can start straight into a level: the sound setting holds from its first frame.
         SoundAndQuit.AddSoundManager(scene);
         // A player back from a level is not interrupted by the promotion panel.
@@ -349,6 +344,12 @@ public static class GameplayScene
     /// when the scene is built), at the pose <see cref="Build"/> gives the terrain: the origin.</summary>
     public static void PrepareGround(PhysicsWorld physics) =>
         physics.PrepareStaticMesh(LandscapeAssets.Collision, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>The same, built at once on a worker for a game that starts straight into a level:
+    /// it needs only the collision mesh, so it goes on beside the window opening, the rest of the
+    /// landscape and the uploads, and the scene's collider takes it when the scene is built.</summary>
+    public static void PrepareGroundInBackground(PhysicsWorld physics) =>
+        physics.PrepareStaticMeshInBackground(static () => LandscapeAssets.Collision, Vector3.Zero, Quaternion.Identity);
 
     private static List<SplatLayer> Layers(Texture[] set)
     {

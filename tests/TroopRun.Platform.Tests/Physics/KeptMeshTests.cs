@@ -40,12 +40,13 @@ public class KeptMeshTests
         host.Step();
     }
 
-    public enum Start { Fresh, BuiltAheadInSlices, StartedAheadUnfinished, KeptFromTheSceneBefore }
+    public enum Start { Fresh, BuiltAheadInSlices, StartedAheadUnfinished, BuiltOnAWorker, KeptFromTheSceneBefore }
 
     [Theory]
     [InlineData(Start.Fresh)]
     [InlineData(Start.BuiltAheadInSlices)]
     [InlineData(Start.StartedAheadUnfinished)]
+    [InlineData(Start.BuiltOnAWorker)]
     [InlineData(Start.KeptFromTheSceneBefore)]
     public void A_crate_lands_the_same_however_the_ground_body_was_made(Start start)
     {
@@ -77,6 +78,10 @@ public class KeptMeshTests
                 physics.PrepareStaticMesh(Bumpy.Value, Vector3.Zero, Quaternion.Identity);
                 physics.RunPreparation(0);
                 Assert.Equal(1, physics.PendingPreparations);
+                break;
+            case Start.BuiltOnAWorker:
+                // The load's first use of the world waits for the worker.
+                physics.PrepareStaticMeshInBackground(() => Bumpy.Value, Vector3.Zero, Quaternion.Identity);
                 break;
             case Start.KeptFromTheSceneBefore:
                 Load(host, 1);
@@ -147,5 +152,18 @@ public class KeptMeshTests
         Assert.Equal(proxies, tree.Proxies.Count);
         Assert.True(physics.Raycast(new Vector3(1f, 20f, 1f), -Vec.Up, 30f, out var hit));
         Assert.InRange(hit.Point.Y, 4.5f, 5.5f);
+    }
+
+    [Fact]
+    public void A_worker_that_fails_reports_at_the_worlds_next_use_and_leaves_it_working()
+    {
+        using var host = Scenes();
+        var physics = host.Engine.Physics;
+        physics.PrepareStaticMeshInBackground(() => throw new InvalidDataException("no landscape"), Vector3.Zero, Quaternion.Identity);
+        var e = Assert.Throws<InvalidDataException>(() => physics.Raycast(new Vector3(0f, 10f, 0f), -Vec.Up, 20f, out _));
+        Assert.Equal("no landscape", e.Message);
+        Load(host, 1);
+        Assert.True(physics.Raycast(new Vector3(2f, 10f, 2f), -Vec.Up, 20f, out var hit));
+        Assert.Equal("terrain", hit.Collider!.GameObject.Name);
     }
 }

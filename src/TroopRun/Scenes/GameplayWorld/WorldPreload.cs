@@ -25,7 +25,13 @@ public sealed class WorldPreload : Component
     public static void Queue(Engine engine)
     {
         GameplayScene.PrepareGround(engine.Physics);
-        var graphics = Graphics.For(engine);
+        QueueUploads(Graphics.For(engine));
+    }
+
+    /// <summary>Queues the uploads on <paramref name="graphics"/> (nothing without a window); waits
+    /// for the landscape's build.</summary>
+    public static void QueueUploads(Graphics graphics)
+    {
         if (!graphics.HasWindow) return;
         var world = WorldLayout.Shared;
         var assets = WorldAssets.Shared;
