@@ -16,6 +16,11 @@ public sealed partial class Mesh
     {
         Name = name;
         Id = Interlocked.Increment(ref lastId);
+        VertexArray = vertices;
+        NormalArray = normals;
+        UvArray = uvs;
+        ColorArray = colors;
+        IndexArray = indices;
         Vertices = vertices;
         Normals = normals;
         Uvs = uvs;
@@ -38,6 +43,13 @@ public sealed partial class Mesh
     public IReadOnlyList<Vector2> Uvs { get; }
     public IReadOnlyList<Color32>? Colors { get; }
     public IReadOnlyList<ushort> Indices { get; }
+
+    // The same arrays, for the renderer's loops (no interface call a vertex). Never written.
+    internal Vector3[] VertexArray { get; }
+    internal Vector3[] NormalArray { get; }
+    internal Vector2[] UvArray { get; }
+    internal Color32[]? ColorArray { get; }
+    internal ushort[] IndexArray { get; }
 
     public int VertexCount => Vertices.Count;
     public int TriangleCount => Indices.Count / 3;

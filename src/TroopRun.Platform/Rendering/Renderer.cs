@@ -494,17 +494,35 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (opaqueCount == 0) return;
         opaque.AsSpan(0, opaqueCount).Sort(byKey);
-        for (int i = 0; i < opaqueCount; i++)
+        int start = 0;
+        while (start < opaqueCount)
         {
-            ref var d = ref opaque[i];
-            DrawWith(d.Material, d.Mesh, d.World);
-            d = default;   // drop the references until the next frame
+            // A run: the draws that share program, culling and texture (the key's top bits).
+            long run = opaque[start].Key >> 32;
+            int end = start + 1;
+            while (end < opaqueCount && opaque[end].Key >> 32 == run) end++;
+            if (end - start > 1 && EnsureBatch()) DrawRunBatched(start, end);
+            else for (int i = start; i < end; i++) DrawWith(opaque[i].Material, opaque[i].Mesh, opaque[i].World);
+            // Drop the references until the next frame.
+            for (int i = start; i < end; i++) opaque[i] = default;
+            start = end;
         }
     }
 
     private void DrawTransparent(in TransparentDraw d) => DrawWith(d.Material, d.Mesh, d.World);
 
     private void DrawWith(Material material, Mesh mesh, in Matrix4x4 world)
+    {
+        var program = UseProgramFor(material);
+        state.Culling(!material.DoubleSided);
+        state.Texture(0, (material.MainTexture ?? white).Gpu().Id);
+        state.UvScale(material.TextureScale);
+        state.Color(material.Color);
+        state.Matrices(world, normals: program != unlit);
+        state.Draw(mesh);
+    }
+
+    private ShaderProgram UseProgramFor(Material material)
     {
         var program = material.Water ? water : material.Unlit || material.Emissive ? unlit : lit;
         if (!state.Using(program) || (program == unlit && unlitFog != (material.Emissive ? 0.25f : 1f)))
@@ -516,12 +534,89 @@ public sealed unsafe class Renderer : IDisposable
             }
             state.Use(program);
         }
-        state.Culling(!material.DoubleSided);
-        state.Texture(0, (material.MainTexture ?? white).Gpu().Id);
-        state.UvScale(material.TextureScale);
-        state.Color(material.Color);
-        state.Matrices(world, normals: program != unlit);
-        state.Draw(mesh);
+        return program;
+    }
+
+    /// <summary>Draws opaque[start..end) (one run: same program, culling and texture) through the
+    /// world-space batch: a draw or two instead of one a mesh. A mesh too big for the batch is drawn
+    /// on its own, in its place in the order.</summary>
+    private void DrawRunBatched(int start, int end)
+    {
+        var first = opaque[start].Material;
+        for (int i = start; i < end; i++)
+        {
+            ref var d = ref opaque[i];
+            if (!batch.Holds(d.Mesh))
+            {
+                FlushBatch(first);
+                DrawWith(d.Material, d.Mesh, d.World);
+                continue;
+            }
+            if (!batch.Fits(d.Mesh)) FlushBatch(first);
+            batch.Add(d.Mesh, d.World, d.Material.Color, d.Material.TextureScale);
+        }
+        FlushBatch(first);
+    }
+
+    private unsafe void FlushBatch(Material run)
+    {
+        if (batch.IndexCount == 0) return;
+        var program = UseProgramFor(run);
+        state.Culling(!run.DoubleSided);
+        state.Texture(0, (run.MainTexture ?? white).Gpu().Id);
+        // Colour, texture scale and placement are in the vertices.
+        state.UvScale(Vector2.One);
+        state.Color(Color32.White);
+        state.Matrices(Matrix4x4.Identity, normals: program != unlit);
+        state.Bind(batchVao);
+        fixed (WorldBatch.Vertex* v = batch.Vertices) Rlgl.UpdateVertexBuffer(batchVbo, v, batch.VertexCount * WorldBatch.VertexStride, 0);
+        fixed (ushort* i = batch.Indices) Rlgl.UpdateVertexBufferElements(batchEbo, i, batch.IndexCount * sizeof(ushort), 0);
+        state.DrawBound(batch.IndexCount);
+        batch.Clear();
+    }
+
+    // The world-space batch's GL buffers: one interleaved vertex buffer read through the mesh
+    // programs' own attribute locations. Made on first use; if the programs disagree on their
+    // locations, every draw goes on its own.
+    private readonly WorldBatch batch = new(16384, 49152);
+    private uint batchVao, batchVbo, batchEbo;
+    private bool batchUnavailable;
+
+    private unsafe bool EnsureBatch()
+    {
+        if (batchVao != 0) return true;
+        if (batchUnavailable) return false;
+        int position = Raylib.GetShaderLocationAttrib(lit.Shader, "vertexPosition");
+        int uv = Raylib.GetShaderLocationAttrib(lit.Shader, "vertexTexCoord");
+        int normal = Raylib.GetShaderLocationAttrib(lit.Shader, "vertexNormal");
+        int color = Raylib.GetShaderLocationAttrib(lit.Shader, "vertexColor");
+        bool agrees = true;
+        foreach (var (name, at) in new[] { ("vertexPosition", position), ("vertexTexCoord", uv), ("vertexNormal", normal), ("vertexColor", color) })
+        {
+            int other = Raylib.GetShaderLocationAttrib(unlit.Shader, name);
+            if (at < 0 || (other >= 0 && other != at)) agrees = false;
+        }
+        if (!agrees || (batchVao = Rlgl.LoadVertexArray()) == 0)
+        {
+            batchUnavailable = true;
+            return false;
+        }
+        Rlgl.EnableVertexArray(batchVao);
+        batchVbo = Rlgl.LoadVertexBuffer(null, batch.MaxVertices * WorldBatch.VertexStride, true);
+        const int Float = 0x1406;   // GL_FLOAT
+        Rlgl.SetVertexAttribute((uint)position, 3, Float, false, WorldBatch.VertexStride, 0);
+        Rlgl.EnableVertexAttribute((uint)position);
+        Rlgl.SetVertexAttribute((uint)normal, 3, Float, false, WorldBatch.VertexStride, 12);
+        Rlgl.EnableVertexAttribute((uint)normal);
+        Rlgl.SetVertexAttribute((uint)uv, 2, Float, false, WorldBatch.VertexStride, 24);
+        Rlgl.EnableVertexAttribute((uint)uv);
+        Rlgl.SetVertexAttribute((uint)color, 4, Float, false, WorldBatch.VertexStride, 32);
+        Rlgl.EnableVertexAttribute((uint)color);
+        batchEbo = Rlgl.LoadVertexBufferElement(null, batch.MaxIndices * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+        // The draw state's idea of the bound array is stale now.
+        state.Bind(0);
+        return true;
     }
 
     private float unlitFog = -1f;
@@ -621,6 +716,13 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = default;
+        if (batchVao != 0)
+        {
+            Rlgl.UnloadVertexArray(batchVao);
+            Rlgl.UnloadVertexBuffer(batchVbo);
+            Rlgl.UnloadVertexBuffer(batchEbo);
+            batchVao = 0;
+        }
         lit.Dispose();
         unlit.Dispose();
         water.Dispose();
