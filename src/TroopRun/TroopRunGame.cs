@@ -29,9 +29,13 @@ public sealed class TroopRunGame : IGame
         if (Settings.Level != null || Settings.Replay != null)
         {
             // Straight into a level: its ground's collider is built on a worker meanwhile, and the
-            // window uploads the ground before the scene is built (nothing without a window).
+            // window uploads the ground before the scene is built (nothing without a window): its
+            // chunks while the workers still make its textures, then those.
             Scenes.GameplayScene.PrepareGroundInBackground(engine.Physics);
-            Scenes.GameplayWorld.WorldPreload.QueueUploads(Platform.Rendering.Graphics.For(engine));
+            var graphics = Platform.Rendering.Graphics.For(engine);
+            Scenes.GameplayWorld.WorldPreload.QueueGroundUploads(graphics);
+            graphics.RunPreloads(double.PositiveInfinity);
+            Scenes.GameplayWorld.WorldPreload.QueueTextureUploads(graphics);
         }
 
         // Each scene is handed the settings it uses.

@@ -600,7 +600,7 @@ public sealed class PhysicsWorld
     // ---- static meshes kept for reuse ----
 
     /// <summary>Shapes added to a static mesh body per slice of <see cref="RunPreparation"/>.</summary>
-    private const int PreparationSlice = 512;
+    private const int PreparationSlice = 128;
 
     /// <summary>
     /// Starts building, ahead of need, the static body that a <see cref="MeshCollider"/> over

@@ -32,11 +32,24 @@ public sealed class WorldPreload : Component
     /// for the landscape's build.</summary>
     public static void QueueUploads(Graphics graphics)
     {
+        QueueGroundUploads(graphics);
+        QueueTextureUploads(graphics);
+    }
+
+    /// <summary>The ground's chunks and control map (waits for the landscape's shape, not its textures).</summary>
+    public static void QueueGroundUploads(Graphics graphics)
+    {
         if (!graphics.HasWindow) return;
         var world = WorldLayout.Shared;
-        var assets = WorldAssets.Shared;
         graphics.PreloadTerrain(new TerrainData(world.Resolution, world.Size, world.Heights));
         graphics.Preload(world.ControlMap);
+    }
+
+    /// <summary>The ground's and the roads' textures (waits for them to be made).</summary>
+    public static void QueueTextureUploads(Graphics graphics)
+    {
+        if (!graphics.HasWindow) return;
+        var assets = WorldAssets.Shared;
         foreach (var set in assets.TextureSets)
             foreach (var texture in set) graphics.Preload(texture, ground: true);
         foreach (var texture in new[] { assets.RoadGreen, assets.RoadOffRoad, assets.RoadSnow, assets.RoadCliff, assets.Parade })
