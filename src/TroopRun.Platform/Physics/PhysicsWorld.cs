@@ -21,7 +21,6 @@ public sealed class PhysicsWorld
     private readonly World world;
     private readonly List<RigidBody> bodies = new();
     private readonly List<RigidBody> queuedPoses = new();
-    private readonly List<RigidBody> treeBehind = new(64);
     private readonly List<Collider> bodyColliders = new();
     private readonly List<Collider> staticTriggers = new();
     private readonly List<Collider> scratchColliders = new();
@@ -69,7 +68,6 @@ public sealed class PhysicsWorld
     internal void OnMotionTypeChanged(JBody j)
     {
         Join();
-        SettleTree();
         foreach (var shape in j.Shapes) world.DynamicTree.Update(shape);
     }
 
@@ -99,7 +97,6 @@ public sealed class PhysicsWorld
     {
         hit = default;
         FlushPoses();
-        SettleTree();
         float length = direction.Length();
         if (!(length > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(length)) return false;
         var dir = direction / length;
@@ -139,7 +136,6 @@ public sealed class PhysicsWorld
     {
         hit = default;
         FlushPoses();
-        SettleTree();
         float length = direction.Length();
         if (!(length > 1e-12f) || !(maxDistance > 0f) || !(radius > 0f) || !float.IsFinite(length + radius + maxDistance)) return false;
         var dir = direction / length;
@@ -166,7 +162,6 @@ public sealed class PhysicsWorld
     {
         touching = null;
         FlushPoses();
-        SettleTree();
         if (!(radius > 0f) || !float.IsFinite(centre.X + centre.Y + centre.Z + radius)) return false;
         rayIgnore = ignore;
         rayHitTriggers = false;
@@ -198,7 +193,6 @@ public sealed class PhysicsWorld
     internal void OnComponentCreated(Component c)
     {
         Join();
-        SettleTree();
         if (!c.IsActive) return;
         if (c is RigidBody rb) AddBody(rb);
         else if (c is Collider col) AddCollider(col);
@@ -207,7 +201,6 @@ public sealed class PhysicsWorld
     internal void OnActiveChanged(GameObject go, bool active)
     {
         Join();
-        SettleTree();
         var components = go.Components;
         if (active)
         {
@@ -228,7 +221,6 @@ public sealed class PhysicsWorld
     internal void OnComponentDestroyed(Component c)
     {
         Join();
-        SettleTree();
         if (c is RigidBody rb) RemoveBody(rb);
         else if (c is Collider col) RemoveCollider(col, updateMass: true);
     }
@@ -245,9 +237,6 @@ public sealed class PhysicsWorld
             rb.ApplyForces(dt);
         }
         world.Step(dt, multiThread: false);
-        // The step's own broad phase has placed every moved body's shapes in the tree.
-        for (int i = 0; i < treeBehind.Count; i++) treeBehind[i].TreeBehind = false;
-        treeBehind.Clear();
         writeDepth++;
         try
         {
@@ -262,65 +251,39 @@ public sealed class PhysicsWorld
     internal bool WritingTransforms => writeDepth > 0;
 
     /// <summary>
-    /// Whether a kinematic body just put at a new pose may leave its shapes where they stand in
-    /// the collision tree until the coming step's broad phase moves them (traffic is moved every
-    /// step, and re-inserting its shapes at once walked the tree twice over the terrain under
-    /// it). That is so when no dynamic body's tree box touches the shapes at their new place: the
-    /// step could then find no contact for them that the tree would be missing. Their world boxes
-    /// are brought to the new pose here, so the step sees them where they are. Anything else
-    /// that reads or changes the tree first settles such bodies as an immediate move would have.
+    /// Brings a kinematic body just put at a new pose into the collision tree. Its shapes stand
+    /// in the tree inside boxes <see cref="ColliderShape.KinematicMargin"/> wider than the shapes
+    /// on every side; a move that stays inside them changes neither the tree nor its pairs (traffic
+    /// is moved every step, and re-inserting its shapes each time walked the tree twice over the
+    /// terrain's triangles under it). A shape that left its box is re-inserted with a new one at
+    /// once, so every later step, query and pair sees it where it is. The tree's boxes only choose
+    /// what to test: contacts, rays, sweeps and trigger overlaps still test the shapes themselves.
     /// </summary>
-    internal bool MayLeaveTreeBehind(JBody j)
+    internal void PlaceKinematic(JBody j)
     {
-        if (!KinematicTreeMayWait) return false;
+        var tree = world.DynamicTree;
         var shapes = j.Shapes;
-        for (int s = 0; s < shapes.Count; s++) shapes[s].UpdateWorldBoundingBox();
-        var nodes = world.DynamicTree.Nodes;
-        for (int b = 0; b < bodies.Count; b++)
+        for (int s = 0; s < shapes.Count; s++)
         {
-            var other = bodies[b].J;
-            if (other == null || other == j || other.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
-            var otherShapes = other.Shapes;
-            for (int o = 0; o < otherShapes.Count; o++)
+            var shape = shapes[s];
+            shape.UpdateWorldBoundingBox();
+            if (KinematicMargins && shape is ColliderShape wide)
             {
-                int node = ((IDynamicTreeProxy)otherShapes[o]).NodePtr;
-                if ((uint)node >= (uint)nodes.Length) return false;
-                ref readonly var near = ref nodes[node].ExpandedBox;
-                for (int s = 0; s < shapes.Count; s++)
-                    if (!TreeBox.Disjoint(near, new TreeBox(shapes[s].WorldBoundingBox))) return false;
+                int node = ((IDynamicTreeProxy)shape).NodePtr;
+                var nodes = tree.Nodes;
+                if ((uint)node < (uint)nodes.Length && nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
+                wide.Widened = true;
+                try { tree.Update(shape); }
+                finally { wide.Widened = false; }
+                shape.UpdateWorldBoundingBox();
             }
+            else tree.Update(shape);
         }
-        return true;
     }
 
-    /// <summary>Whether moved kinematic bodies may wait for the step to reach their place in the
-    /// tree (<see cref="MayLeaveTreeBehind"/>); off, each move updates the tree at once.</summary>
-    internal bool KinematicTreeMayWait { get; set; } = true;
-
-    /// <summary>A body whose shapes wait in the tree for the coming step (see <see cref="MayLeaveTreeBehind"/>).</summary>
-    internal void LeftTreeBehind(RigidBody rb)
-    {
-        if (rb.TreeBehind) return;
-        rb.TreeBehind = true;
-        treeBehind.Add(rb);
-    }
-
-    /// <summary>Moves the shapes of bodies left behind in the tree to where their bodies are, as
-    /// their moves would have done at once.</summary>
-    internal void SettleTree()
-    {
-        Join();
-        if (treeBehind.Count == 0) return;
-        for (int i = 0; i < treeBehind.Count; i++)
-        {
-            var rb = treeBehind[i];
-            rb.TreeBehind = false;
-            if (rb.J is not { } j) continue;
-            var shapes = j.Shapes;
-            for (int s = 0; s < shapes.Count; s++) world.DynamicTree.Update(shapes[s]);
-        }
-        treeBehind.Clear();
-    }
+    /// <summary>Whether kinematic shapes stand in the tree with a margin
+    /// (<see cref="PlaceKinematic"/>); off, each move re-inserts them at once, exactly.</summary>
+    internal bool KinematicMargins { get; set; } = true;
 
     internal void QueuePose(RigidBody rb) => queuedPoses.Add(rb);
 
@@ -340,7 +303,6 @@ public sealed class PhysicsWorld
     {
         Join();
         if (WritingTransforms || !col.InWorld) return;
-        SettleTree();
         if (col.StaticBody != null) PlaceStatic(col, col.StaticBody);
         else if (col.Body != null)
         {
@@ -402,7 +364,6 @@ public sealed class PhysicsWorld
     {
         Join();
         if (rb.J == null) return;
-        SettleTree();
         scratchColliders.Clear();
         scratchColliders.AddRange(rb.Colliders);
         var live = scratchColliders.ToArray();
@@ -591,7 +552,6 @@ public sealed class PhysicsWorld
     {
         Join();
         if (!col.InWorld) return;
-        SettleTree();
         RemoveCollider(col, updateMass: false);
         AddCollider(col);
         if (col.Body == null && col.GameObject.GetComponentInParent<RigidBody>() is { J: not null } rb) UpdateMass(rb);

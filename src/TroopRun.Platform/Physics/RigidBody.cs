@@ -283,7 +283,6 @@ public sealed class RigidBody : Component
         var j = J!;
         if (motionType == MotionType.Dynamic)
         {
-            World.SettleTree();
             j.Position = centre;
             j.Orientation = rotation;
             return;
@@ -291,30 +290,21 @@ public sealed class RigidBody : Component
         j.Data.Orientation = rotation;
         if (motionType == MotionType.Kinematic)
         {
-            // What Jitter's position setter does, less the tree's update when nothing dynamic is
-            // near: the coming step's broad phase moves the shapes then (PhysicsWorld.MayLeaveTreeBehind).
+            // What Jitter's position setter does, with the tree's update done here
+            // (PhysicsWorld.PlaceKinematic: a small move leaves the tree as it is).
             j.Data.Position = centre;
-            if (World.MayLeaveTreeBehind(j))
-            {
-                j.ClearContactCache();
-                j.SetActivationState(true);
-                World.LeftTreeBehind(this);
-                return;
-            }
+            World.PlaceKinematic(j);
+            j.ClearContactCache();
+            j.SetActivationState(true);
+            return;
         }
-        World.SettleTree();
         j.Position = centre;
     }
-
-    /// <summary>Moved with its shapes left where they stood in the collision tree until the
-    /// coming step (<see cref="PhysicsWorld.MayLeaveTreeBehind"/>).</summary>
-    internal bool TreeBehind;
 
     /// <summary>Puts the Jitter body where the object's transform says, previous pose included.</summary>
     internal void SyncFromTransform()
     {
         if (J == null) return;
-        World.SettleTree();
         var p = Transform.Position;
         var r = Transform.Rotation;
         currentPosition = previousPosition = p;

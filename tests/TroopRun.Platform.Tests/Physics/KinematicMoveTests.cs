@@ -1,13 +1,14 @@
 using System.Numerics;
+using Jitter2.Collision;
 using TroopRun.Platform.Physics;
 using TroopRun.Platform.Scenes;
 using static TroopRun.Platform.Tests.Physics.PhysicsFixtures;
 
 namespace TroopRun.Platform.Tests.Physics;
 
-/// <summary>Traffic is moved with <see cref="RigidBody.MoveTo"/> every step; far from anything
-/// dynamic its shapes wait for the step's broad phase to reach their new place in the tree. Nothing
-/// that asks the world may see them where they were.</summary>
+/// <summary>Traffic is moved with <see cref="RigidBody.MoveTo"/> every step; its shapes stand in
+/// the collision tree inside boxes a margin wider than they are, so most moves leave the tree as it
+/// is. Nothing that asks the world may see them anywhere but where they are.</summary>
 public class KinematicMoveTests
 {
     private static readonly Lazy<PhysicsMesh> Flat = new(() =>
@@ -21,6 +22,38 @@ public class KinematicMoveTests
         var car = Body(scene, "car", at, Box(new Vector3(2f, 1.5f, 4f)), mass: 1500f, gravity: false);
         car.MotionType = MotionType.Kinematic;
         return car;
+    }
+
+    [Fact]
+    public void Small_moves_leave_the_tree_as_it_is_and_a_long_one_widens_it_anew()
+    {
+        RigidBody car = null!;
+        using var host = Host(scene =>
+        {
+            Terrain(scene, Flat.Value);
+            car = Car(scene, new Vector3(0f, 0.75f, 0f));
+        });
+        host.Step();
+        var tree = host.Engine.Physics.Jitter.DynamicTree;
+        var shape = car.GameObject.GetComponent<BoxCollider>()!.Shapes.Single();
+        TreeBox Held() => tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox;
+
+        car.MoveTo(car.Position + new Vector3(0.2f, 0f, 0f), Quaternion.Identity);
+        host.Step();
+        var first = Held();
+        var exact = shape.WorldBoundingBox;
+        Assert.True(first.Min.X < exact.Min.X - 0.5f && first.Max.X > exact.Max.X + 0.5f, "held with a margin");
+        for (int i = 0; i < 3; i++)
+        {
+            car.MoveTo(car.Position + new Vector3(0.2f, 0f, 0f), Quaternion.Identity);
+            host.Step();
+            Assert.Equal(first, Held());
+            Assert.True(Held().Contains(shape.WorldBoundingBox));
+        }
+        car.MoveTo(car.Position + new Vector3(2f, 0f, 0f), Quaternion.Identity);
+        host.Step();
+        Assert.NotEqual(first, Held());
+        Assert.True(Held().Contains(shape.WorldBoundingBox));
     }
 
     [Fact]
@@ -71,7 +104,7 @@ public class KinematicMoveTests
                 });
                 if (!crateFirst) crate = Body(scene, "crate", new Vector3(0f, 0.5f, 0f), Box(new Vector3(1f)), mass: 50f);
             });
-            host.Engine.Physics.KinematicTreeMayWait = treeMayWait;
+            host.Engine.Physics.KinematicMargins = treeMayWait;
             float highest = 0f;
             for (int i = 0; i < 150; i++)
             {
