@@ -91,6 +91,10 @@ public static class WindowHost
             var engine = new Engine(input, session.Store, log, new DesktopServices(log));
             foreach (var (k, v) in options.GameOptions) engine.Options[k] = v;
             audio = AudioSystem.OpenDevice(log);
+            // The device's lines are in the log by now; from here raylib says one line for every
+            // mesh, texture and program it loads or frees (thousands a run, written out one by one
+            // during the loads): only its warnings and errors go on to the log.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             engine.Audio = audio;
             var graphics = Graphics.For(engine);
             graphics.HasWindow = true;
