@@ -43,6 +43,23 @@ public static class ReplayFile
     // the file's size); one set per thread.
     [ThreadStatic] private static MemoryStream? bodyBuffer, fileBuffer;
 
+    /// <summary>Room a save's buffers are given up front: a level's best run is 12-45 KB here.</summary>
+    public const int ReservedBytes = 64 * 1024;
+
+    /// <summary>Gives this thread's save buffers <see cref="ReservedBytes"/> of room now (a
+    /// recorder does at its level's start), so that the save at the level's end, in the middle
+    /// of play, does not grow them by doublings.</summary>
+    public static void ReserveBuffers()
+    {
+        bodyBuffer ??= new MemoryStream(ReservedBytes);
+        fileBuffer ??= new MemoryStream(ReservedBytes);
+        if (bodyBuffer.Capacity < ReservedBytes) bodyBuffer.Capacity = ReservedBytes;
+        if (fileBuffer.Capacity < ReservedBytes) fileBuffer.Capacity = ReservedBytes;
+        // The compressor borrows its working buffer from the shared pool: one lent and given back
+        // here stays with this thread for it.
+        System.Buffers.ArrayPool<byte>.Shared.Return(System.Buffers.ArrayPool<byte>.Shared.Rent(ReservedBytes));
+    }
+
     /// <summary>The file's bytes in this thread's buffer (valid until its next encode).</summary>
     private static ReadOnlySpan<byte> EncodeInto(Replay replay)
     {
