@@ -102,6 +102,10 @@ public static class WindowHost
             graphics.Width = Raylib.GetScreenWidth();
             graphics.Height = Raylib.GetScreenHeight();
 
+            // The programs first (the game's workers, started at the command line, go on meanwhile),
+            // then the game, what it asked to upload ahead, and the first scene (prepared and drawn
+            // out of sight by the handler below).
+            renderer = new Renderer(log);
             game.Configure(engine);
             engine.Scenes.Loaded += scene =>
             {
@@ -109,10 +113,6 @@ public static class WindowHost
                 renderer?.Prepare(scene, graphics);
                 if (renderer != null) Warm(renderer, engine, graphics);
             };
-            // The programs and what the game asked to upload ahead, then the first scene (prepared
-            // and drawn out of sight by the handler above): work of the game's own workers started
-            // in Configure goes on meanwhile.
-            renderer = new Renderer(log);
             graphics.RunPreloads(double.PositiveInfinity);
             engine.Start(options.StartScene);
 
