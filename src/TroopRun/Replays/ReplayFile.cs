@@ -33,9 +33,11 @@ public static class ReplayFile
     private const int MaxVersionBytes = 64;
     private const byte ThrottleChanged = 4, BrakeChanged = 8, SteerChanged = 16;
 
-    /// <summary>Brotli's quality for the body: 6 makes files within 4% of the smallest (11) in a
-    /// thirtieth of the time (4-8 ms here against 75-210), so a level's end does not stall on it.</summary>
-    private const int BodyQuality = 6;
+    /// <summary>Brotli's quality for the body: 6 made files within 4% of the smallest (11) in a
+    /// thirtieth of the time (4-8 ms here against 75-210), so a level's end does not stall on it;
+    /// 5 makes the same files to within 0.02% (the twenty levels' best runs: 479,188 bytes against
+    /// 479,090) in three quarters of 6's time (a mean of 3.9-4.9 ms against 5.2-5.9 at load 7-9).</summary>
+    private const int BodyQuality = 5;
 
     public static byte[] Encode(Replay replay) => EncodeInto(replay).ToArray();
 
