@@ -47,6 +47,11 @@ public sealed class PhysicsWorld
             SubstepCount = 1,
             BroadPhaseFilter = new TriggerFilter(),
             NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+            // Jitter's regular solver takes contacts in the order their pairs sit in the tree's
+            // pair table, and that table hashes with the process's random HashCode seed: the same
+            // run gave other results in another process (a replay saved in one would not check
+            // out in the next). This mode solves each island's contacts sorted by shape ids.
+            SolveMode = SolveMode.Deterministic,
         };
         world.DynamicTree.Filter = ContactPairs.MayTouch;
         if (!ContactPairs.TryResize(world.DynamicTree, ContactPairs.Slots) && Interlocked.Exchange(ref pairTableWarned, 1) == 0)

@@ -6,7 +6,8 @@ namespace TroopRun.Platform.Tests.Storage;
 /// <summary>
 /// The TroopRun.StoreProbe program as a child process: <c>lock</c> holds the data folder lock,
 /// <c>write</c> commits the store in a loop, printing "committed N" after each commit;
-/// <c>crash</c> and <c>crash-thread</c> fail under the program's top-level handler.
+/// <c>crash</c> and <c>crash-thread</c> fail under the program's top-level handler; <c>physics N</c>
+/// (N steps in place of a folder) prints a hash of where a block of balls dropped on a mesh ended.
 /// </summary>
 internal sealed class StoreProbe : IDisposable
 {
