@@ -158,8 +158,14 @@ public sealed unsafe class Renderer : IDisposable
                 smooth.Set(smoothTexel, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height));
                 Raylib.BeginShaderMode(smooth.Shader);
             }
+            // Copied as it is, not blended: translucent surfaces leave the view's alpha under one,
+            // and blending would let the window's earlier frames show through them.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
             if (smoothed) Raylib.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
 
         stats.DrawCalls = state.DrawCalls;
