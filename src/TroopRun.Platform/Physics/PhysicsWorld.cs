@@ -11,10 +11,10 @@ namespace TroopRun.Platform.Physics;
 
 /// <summary>
 /// The rigid-body world of one engine, over a Jitter2 world stepped on the calling thread
-/// (deterministic: two identical runs end bit-identical). Bodies and colliders enter the world when
-/// their components are created on active objects, leave it when their objects go inactive or are
-/// destroyed, and come back on reactivation. Nothing is added or removed during a Jitter step:
-/// the engine's hooks all run between steps.
+/// (deterministic: two identical runs end bit-identical, in one process or in two). Bodies and
+/// colliders enter the world when their components are created on active objects, leave it when
+/// their objects go inactive or are destroyed, and come back on reactivation. Nothing is added or
+/// removed during a Jitter step: the engine's hooks all run between steps.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -50,7 +50,8 @@ public sealed class PhysicsWorld
             // Jitter's regular solver takes contacts in the order their pairs sit in the tree's
             // pair table, and that table hashes with the process's random HashCode seed: the same
             // run gave other results in another process (a replay saved in one would not check
-            // out in the next). This mode solves each island's contacts sorted by shape ids.
+            // out in the next). This mode solves each island's contacts sorted by shape ids; it
+            // costs about 15 µs a step in the sim bench (a play frame 0.055-0.064 ms before, 0.071-0.079 after).
             SolveMode = SolveMode.Deterministic,
         };
         world.DynamicTree.Filter = ContactPairs.MayTouch;
