@@ -12,6 +12,9 @@ public sealed class Texture
     private Color32[] pixels;
     private GpuTexture? gpu;
     private Color32? average;
+    private readonly object chainGate = new();
+    private Color32[]? mipChain;
+    private int mipChainVersion = -1;
 
     private Texture(int width, int height, Color32[] pixels, string name)
     {
@@ -119,6 +122,77 @@ public sealed class Texture
         return handle;
     }
 
+    /// <summary>
+    /// Makes the mipmap levels the upload sends (each a 2 x 2 box average of the one above, down to
+    /// one pixel) ahead of it, on any thread: software GL builds them from the uploaded image with
+    /// a draw per level, about 10 ms a 256 x 256 texture on the GL thread. Without a window nothing
+    /// needs them; they are dropped once uploaded.
+    /// </summary>
+    public void PrepareMipmaps()
+    {
+        if (!Mipmaps || Width <= 1) return;
+        lock (chainGate)
+        {
+            if (mipChain != null && mipChainVersion == Version) return;
+            var px = pixels;
+            int version = Version;
+            mipChain = BuildMipChain(px, Width, Height, out _);
+            mipChainVersion = version;
+        }
+    }
+
+    /// <summary>The levels made ahead for this version of the pixels, or made now; the texture lets go of them.</summary>
+    internal Color32[] TakeMipChain(out int levels)
+    {
+        lock (chainGate)
+        {
+            var chain = mipChain != null && mipChainVersion == Version ? mipChain : BuildMipChain(pixels, Width, Height, out _);
+            mipChain = null;
+            levels = MipLevelCount(Width, Height);
+            return chain;
+        }
+    }
+
+    /// <summary>Levels in a full chain down to one pixel, as GL counts them.</summary>
+    internal static int MipLevelCount(int width, int height) =>
+        1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
+
+    /// <summary>The image followed by each smaller level (half the size, rounded down, at least
+    /// one pixel), each pixel the rounded mean of the up to 2 x 2 pixels it covers.</summary>
+    internal static Color32[] BuildMipChain(Color32[] top, int width, int height, out int levels)
+    {
+        levels = MipLevelCount(width, height);
+        int total = 0;
+        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += w * h;
+        var chain = new Color32[total];
+        top.AsSpan(0, width * height).CopyTo(chain);
+        int srcAt = 0, sw = width, sh = height, dstAt = width * height;
+        for (int i = 1; i < levels; i++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    var a = chain[srcAt + y0 * sw + x0];
+                    var b = chain[srcAt + y0 * sw + x1];
+                    var c = chain[srcAt + y1 * sw + x0];
+                    var d = chain[srcAt + y1 * sw + x1];
+                    chain[dstAt + y * dw + x] = new Color32(
+                        (byte)((a.R + b.R + c.R + d.R + 2) >> 2), (byte)((a.G + b.G + c.G + d.G + 2) >> 2),
+                        (byte)((a.B + b.B + c.B + d.B + 2) >> 2), (byte)((a.A + b.A + c.A + d.A + 2) >> 2));
+                }
+            }
+            srcAt = dstAt;
+            dstAt += dw * dh;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
+    }
+
     private static Color32 ComputeAverage(Color32[] px)
     {
         long r = 0, g = 0, b = 0, a = 0;
@@ -142,19 +216,22 @@ public sealed class Texture
             owner = new WeakReference<Texture>(texture);
             Generation = GpuContext.Generation;
             UploadedVersion = texture.Version;
-            fixed (Color32* p = texture.pixels)
+            // The mipmap levels go up with the image (made on the CPU, often ahead on a worker).
+            bool mipmapped = texture.Mipmaps && texture.Width > 1;
+            int levels = 1;
+            var data = mipmapped ? texture.TakeMipChain(out levels) : texture.pixels;
+            fixed (Color32* p = data)
             {
                 var image = new Image
                 {
                     Data = p,
                     Width = texture.Width,
                     Height = texture.Height,
-                    Mipmaps = 1,
+                    Mipmaps = levels,
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 Handle = Raylib.LoadTextureFromImage(image);
             }
-            if (texture.Mipmaps && texture.Width > 1) Raylib.GenTextureMipmaps(ref Handle);
             Raylib.SetTextureFilter(Handle, !texture.Smooth ? TextureFilter.Point : texture.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Trilinear = texture.Smooth && texture.Mipmaps;
             Raylib.SetTextureWrap(Handle, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);

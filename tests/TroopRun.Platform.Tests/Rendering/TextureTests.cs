@@ -54,4 +54,42 @@ public class TextureTests
     [Fact]
     public void LoadingAMissingFileSaysSo() =>
         Assert.Throws<FileNotFoundException>(() => Texture.Load(Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".png")));
+
+    [Theory]
+    [InlineData(4, 4, new[] { 16, 4, 1 })]
+    [InlineData(8, 2, new[] { 16, 4, 2, 1 })]
+    [InlineData(3, 5, new[] { 15, 2, 1 })]
+    public void TheMipChainHalvesDownToOnePixel(int width, int height, int[] levelPixels)
+    {
+        var chain = Texture.BuildMipChain(new Color32[width * height], width, height, out int levels);
+        Assert.Equal(levelPixels.Length, levels);
+        Assert.Equal(levelPixels.Sum(), chain.Length);
+    }
+
+    [Fact]
+    public void EachMipLevelIsTheRoundedMeanOfTheTwoByTwoAboveIt()
+    {
+        var px = new[]
+        {
+            new Color32(0, 0, 0, 255), new Color32(255, 10, 0, 255), new Color32(8, 8, 8, 0), new Color32(8, 8, 8, 0),
+            new Color32(1, 0, 0, 255), new Color32(0, 10, 0, 255), new Color32(8, 8, 8, 0), new Color32(8, 8, 8, 0),
+        };
+        var chain = Texture.BuildMipChain(px, 4, 2, out _);
+        Assert.Equal(px, chain[..8]);
+        Assert.Equal(new Color32(64, 5, 0, 255), chain[8]);
+        Assert.Equal(new Color32(8, 8, 8, 0), chain[9]);
+        // The last level covers the whole: its bottom row clamps to the top, so each pixel counts twice.
+        Assert.Equal(new Color32(36, 7, 4, 128), chain[10]);
+    }
+
+    [Fact]
+    public void MipLevelsMadeAheadAreNotUsedForPixelsSetSince()
+    {
+        var t = Texture.FromPixels(2, 2, [Color32.Black, Color32.Black, Color32.Black, Color32.Black]);
+        t.PrepareMipmaps();
+        t.SetPixels([Color32.White, Color32.White, Color32.White, Color32.White]);
+        var chain = t.TakeMipChain(out int levels);
+        Assert.Equal(2, levels);
+        Assert.All(chain, c => Assert.Equal(Color32.White, c));
+    }
 }

@@ -20,6 +20,12 @@ public sealed class WorldAssets
     public required Texture RoadCliff { get; init; }
     public required Texture Parade { get; init; }
 
+    /// <summary>The roads' textures and the parade ground's.</summary>
+    public Texture[] RoadTextures => [RoadGreen, RoadOffRoad, RoadSnow, RoadCliff, Parade];
+
+    /// <summary>Every texture the window uploads ahead of a level (ground sets and roads), each once.</summary>
+    public IEnumerable<Texture> PreloadedTextures() => TextureSets.SelectMany(set => set).Concat(RoadTextures).Distinct();
+
     private static WorldAssets? shared;
     private static readonly object gate = new();
 

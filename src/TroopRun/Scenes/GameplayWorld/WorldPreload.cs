@@ -52,7 +52,6 @@ public sealed class WorldPreload : Component
         var assets = WorldAssets.Shared;
         foreach (var set in assets.TextureSets)
             foreach (var texture in set) graphics.Preload(texture, ground: true);
-        foreach (var texture in new[] { assets.RoadGreen, assets.RoadOffRoad, assets.RoadSnow, assets.RoadCliff, assets.Parade })
-            graphics.Preload(texture);
+        foreach (var texture in assets.RoadTextures) graphics.Preload(texture);
     }
 }

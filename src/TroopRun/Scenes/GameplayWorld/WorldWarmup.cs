@@ -25,7 +25,8 @@ public static class WorldWarmup
                 var textures = Task.Run(static () =>
                 {
                     Parallel.ForEach(ProceduralTextures.Names, static name => ProceduralTextures.Get(name));
-                    _ = WorldAssets.Shared;
+                    // Their mipmap levels too, which the window would otherwise make at upload.
+                    Parallel.ForEach(WorldAssets.Shared.PreloadedTextures(), static texture => texture.PrepareMipmaps());
                 });
                 var land = LandscapeData.Shared;
                 Parallel.Invoke(
