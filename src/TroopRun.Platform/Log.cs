@@ -49,7 +49,10 @@ public sealed class Log : IDisposable
         {
             try
             {
-                file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff"));
+                // The time formatted in place: a line costs the game no allocation.
+                Span<char> stamp = stackalloc char[48];
+                if (DateTime.Now.TryFormat(stamp, out int length, "yyyy-MM-dd HH:mm:ss.fff")) file.Write(stamp[..length]);
+                else file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff"));
                 file.Write(level switch { LogLevel.Warning => " WARN  ", LogLevel.Error => " ERROR ", _ => " INFO  " });
                 file.WriteLine(text);
             }

@@ -41,9 +41,9 @@ internal sealed class ComponentRegistry
     /// <summary>Survivors get a new scene order when they move to a new scene.</summary>
     public void Resort()
     {
-        frame.Sort(ComponentOrder.Instance);
-        lateFrame.Sort(ComponentOrder.Instance);
-        physicsStep.Sort(ComponentOrder.Instance);
+        frame.Sort(ComponentOrder.Comparison);
+        lateFrame.Sort(ComponentOrder.Comparison);
+        physicsStep.Sort(ComponentOrder.Comparison);
         dirty = true;
     }
 

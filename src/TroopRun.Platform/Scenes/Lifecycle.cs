@@ -72,7 +72,7 @@ internal sealed class Lifecycle
                 pendingStart.RemoveAt(i);
             }
             if (startBatch.Count == 0) return;
-            startBatch.Sort(ComponentOrder.Instance);
+            startBatch.Sort(ComponentOrder.Comparison);
             for (int i = 0; i < startBatch.Count; i++)
             {
                 var c = startBatch[i];
@@ -101,6 +101,10 @@ internal sealed class Lifecycle
 internal sealed class ComponentOrder : IComparer<Component>
 {
     public static readonly ComponentOrder Instance = new();
+
+    /// <summary>The same order as a delegate made once: <c>List.Sort</c> with a comparer object
+    /// makes a delegate of its method on each call.</summary>
+    public static readonly Comparison<Component> Comparison = Instance.Compare;
 
     public int Compare(Component? a, Component? b)
     {

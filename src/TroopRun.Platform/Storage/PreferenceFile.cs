@@ -190,11 +190,15 @@ internal static class PreferenceFile
         writer.Flush();
     }
 
+    // Ordinal order as a delegate made once: sorting with a comparer object makes a delegate of
+    // its method on each call, and the store writes on every change.
+    private static readonly Comparison<string> ordinal = string.CompareOrdinal;
+
     private static List<string> Sorted(IEnumerable<string> source, List<string> keys)
     {
         keys.Clear();
         keys.AddRange(source);
-        keys.Sort(StringComparer.Ordinal);
+        keys.Sort(ordinal);
         return keys;
     }
 
