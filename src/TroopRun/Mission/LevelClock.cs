@@ -48,12 +48,18 @@ public sealed class LevelClock : Component
     private Action? completed;
     private int shownSecond = -1;
 
+    // The best run's file, made when the level starts so the completing frame builds no path.
+    private int bestPathLevel;
+    private string? bestPath;
+
     protected override void OnSceneStart()
     {
         Levels.Completed += completed ??= OnCompleted;
         NewBestBadge?.SetActive(false);
         int level = Engine.Preferences.GetInt(SavedKeys.CurrentLevel);
         PreviousBest = level >= 1 && level <= LevelTable.LevelCount ? Engine.Preferences.ReadBestTime(level - 1) : null;
+        bestPathLevel = level;
+        bestPath = ReplayFolder.BestPath(Engine, level);
     }
 
     protected override void OnPhysicsStep()
@@ -99,7 +105,7 @@ public sealed class LevelClock : Component
 
     private void SaveBestRun(int level)
     {
-        if (Recorder is not { Run.Completed: true } r || ReplayFolder.BestPath(Engine, level) is not string path) return;
+        if (Recorder is not { Run.Completed: true } r || (level == bestPathLevel ? bestPath : ReplayFolder.BestPath(Engine, level)) is not string path) return;
         if (ReplayFile.Save(r.Run, path) is string problem) Log.Warning($"Replays: the best run of level {level} could not be saved: {problem}");
         else Log.Info($"Replays: best run of level {level} saved ({Precise(time: r.Run.CompletionSeconds)})");
     }
