@@ -13,9 +13,10 @@ internal sealed class TerrainChunks
 {
     public const int LevelCount = 4;
 
-    /// <summary>Sets kept for reuse, most recent first; a few landscapes at most per process.</summary>
+    /// <summary>Sets kept for reuse, most recent first; a few landscapes at most per process (the
+    /// game's: the levels', the menu's and the boot's small stand-in, so none pushes out another).</summary>
     private static readonly List<TerrainChunks> kept = new();
-    private const int KeptSets = 3;
+    private const int KeptSets = 4;
 
     private readonly int contentHash;
     private int uploadedGeneration;
