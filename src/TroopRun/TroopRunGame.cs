@@ -20,10 +20,6 @@ public sealed class TroopRunGame : IGame
     public void PrepareWindow(HostOptions options, Platform.Storage.IPreferenceStore store, Log log) =>
         Frontend.SettingsApply.PrepareWindow(options, store, log);
 
-    /// <summary>Nothing to prepare when the game starts in a level: its own load did it.</summary>
-    public Platform.Scenes.Scene? BuildWarmUpScene(Engine engine) =>
-        engine.Scenes.Active?.Index == GameplayScene ? null : Scenes.WarmUpScene.Build(engine);
-
     public void Configure(Engine engine)
     {
         // The engine's advert services know nothing of the game: they take their switch as an option.

@@ -116,7 +116,7 @@ public static class WindowHost
             graphics.RunPreloads(double.PositiveInfinity);
             engine.Start(options.StartScene);
 
-            var loop = new Loop(engine, renderer, graphics, audio, options, log) { WarmUpScene = game.BuildWarmUpScene };
+            var loop = new Loop(engine, renderer, graphics, audio, options, log);
             return loop.Run();
         }
         finally
@@ -281,9 +281,6 @@ public static class WindowHost
         private long frames;
         private bool screenshotFailed;
 
-        /// <summary>The game's stand-in scene, drawn out of sight once after the first frame shown.</summary>
-        public Func<Engine, Scenes.Scene?>? WarmUpScene { get; init; }
-
         public Loop(Engine engine, Renderer renderer, Graphics graphics, AudioSystem audio, HostOptions options, Log log)
         {
             this.engine = engine;
@@ -325,15 +322,7 @@ public static class WindowHost
                 // static bodies asked for ahead (the terrain's collider).
                 else if (graphics.PendingPreloads > 0) graphics.RunPreloads(PreloadBudgetMilliseconds);
                 else if (engine.Physics.PendingPreparations > 0) engine.Physics.RunPreparation(PreloadBudgetMilliseconds);
-                if (frames == 1)
-                {
-                    LogStartup();
-                    if (WarmUpScene?.Invoke(engine) is { } warm)
-                    {
-                        renderer.Warm(engine, warm, graphics, graphics.Width, graphics.Height);
-                        last = Stopwatch.GetTimestamp();
-                    }
-                }
+                if (frames == 1) LogStartup();
                 // Frame times are measured from the 10th frame on: the first ones build meshes and textures.
                 if (frames == 10)
                 {

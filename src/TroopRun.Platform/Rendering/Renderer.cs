@@ -111,7 +111,7 @@ public sealed unsafe class Renderer : IDisposable
         stats.TerrainChunksDrawn = stats.TerrainChunksCulled = stats.ObjectsCulled = stats.ShadowCasters = 0;
         time = (float)engine.Time.UnscaledTime;
 
-        var scene = warmScene ?? engine.Scenes.Active;
+        var scene = engine.Scenes.Active;
         Gather(scene);
         var camera = Camera.Pick(cameras);
         var look = FirstLook();
@@ -323,30 +323,7 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
-    /// <summary>
-    /// Draws a detached scene (<see cref="SceneManager.CreateDetached"/>) once out of sight, as
-    /// <see cref="Warm(Engine, int, int)"/> does a loaded one, after uploading what it draws: a
-    /// stand-in with each kind of surface a later scene draws builds the software renderer's
-    /// program variants before that scene's load.
-    /// </summary>
-    public void Warm(Engine engine, Scene detached, Graphics graphics, int width, int height)
-    {
-        if (!detached.IsDetached) throw new ArgumentException("only a detached scene is drawn this way", nameof(detached));
-        Prepare(detached, graphics);
-        warmScene = detached;
-        try
-        {
-            Warm(engine, width, height);
-        }
-        finally
-        {
-            warmScene = null;
-            Gather(null);
-        }
-    }
-
     private bool warming;
-    private Scene? warmScene;
 
     private void Gather(Scene? scene)
     {
@@ -363,7 +340,7 @@ public sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            bool active = o.ActiveInHierarchy || (scene.IsDetached && o.ActiveSelf);
+            bool active = o.ActiveInHierarchy;
             if (!active && !warming) continue;
             var components = o.Components;
             for (int c = 0; c < components.Count; c++)

@@ -13,10 +13,9 @@ internal sealed class TerrainChunks
 {
     public const int LevelCount = 4;
 
-    /// <summary>Sets kept for reuse, most recent first; a few landscapes at most per process (the
-    /// game's: the levels', the menu's and the boot's small stand-in, so none pushes out another).</summary>
+    /// <summary>Sets kept for reuse, most recent first; a few landscapes at most per process.</summary>
     private static readonly List<TerrainChunks> kept = new();
-    private const int KeptSets = 4;
+    private const int KeptSets = 3;
 
     private readonly int contentHash;
     private int uploadedGeneration;
