@@ -41,12 +41,13 @@ public static class WindowHost
             Console.Error.WriteLine(error);
             return 1;
         }
-        return Run(game, options, session);
+        // The display was reached a moment ago: asking the X server again costs a round trip of 5-40 ms.
+        return RunReachable(game, options, session);
     }
 
     /// <summary>Runs in a window with an open session (the caller disposes it, which writes the
     /// store a last time).</summary>
-    public static unsafe int Run(IGame game, HostOptions options, HostSession session)
+    public static int Run(IGame game, HostOptions options, HostSession session)
     {
         var missing = DisplayProblem(Environment.GetEnvironmentVariable);
         if (missing != null)
@@ -54,6 +55,12 @@ public static class WindowHost
             Console.Error.WriteLine(missing);
             return 1;
         }
+        return RunReachable(game, options, session);
+    }
+
+    /// <summary>Runs in a window once the display is known to answer.</summary>
+    private static unsafe int RunReachable(IGame game, HostOptions options, HostSession session)
+    {
         var log = session.Log;
         raylibLog = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
