@@ -20,7 +20,12 @@ public static class CodeWarmup
     public static void Begin(params Assembly[] assemblies)
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
-        var thread = new Thread(() => Prepare(assemblies))
+        var thread = new Thread(() =>
+        {
+            // The contact code first: a few milliseconds, and the first levels reach it early.
+            Physics.PhysicsWorld.WarmContacts();
+            Prepare(assemblies);
+        })
         {
             IsBackground = true,
             Name = "code warm-up",

@@ -39,7 +39,39 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Engine engine)
     {
         Engine = engine;
-        world = new World
+        world = NewWorld();
+        world.DynamicTree.Filter = ContactPairs.MayTouch;
+        if (!ContactPairs.TryResize(world.DynamicTree, ContactPairs.Slots) && Interlocked.Exchange(ref pairTableWarned, 1) == 0)
+            engine.Log.Warning($"physics: this Jitter keeps its pair table elsewhere; each step walks its {world.DynamicTree.HashSetInfo.TotalSize} slots");
+        rayFilter = RayFilter;
+        sweepFilter = RayFilter;
+        nearFilter = RayFilter;
+    }
+
+    /// <summary>
+    /// Drops a box onto another in a world of its own, made as the game's are, so that Jitter's
+    /// contact code (its generic solver, its contact and island lists) is compiled before play
+    /// touches it: else the first contact in a process compiles it on the main thread, in the
+    /// middle of a frame (10-16 ms). Touches no other world. Called from the code warm-up thread.
+    /// </summary>
+    public static void WarmContacts()
+    {
+        var w = NewWorld();
+        try
+        {
+            var ground = w.CreateRigidBody();
+            ground.AddShape(new BoxShape(10f, 1f, 10f));
+            ground.MotionType = Jitter2.Dynamics.MotionType.Static;
+            var box = w.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            box.Position = new JVector(0f, 1.2f, 0f);
+            for (int i = 0; i < 60; i++) w.Step(1f / 60f, multiThread: false);
+        }
+        finally { w.Dispose(); }
+    }
+
+    private static World NewWorld() =>
+        new World
         {
             AllowDeactivation = true,
             Gravity = new JVector(0f, -9.81f, 0f),
@@ -54,13 +86,6 @@ public sealed class PhysicsWorld
             // costs about 15 µs a step in the sim bench (a play frame 0.055-0.064 ms before, 0.071-0.079 after).
             SolveMode = SolveMode.Deterministic,
         };
-        world.DynamicTree.Filter = ContactPairs.MayTouch;
-        if (!ContactPairs.TryResize(world.DynamicTree, ContactPairs.Slots) && Interlocked.Exchange(ref pairTableWarned, 1) == 0)
-            engine.Log.Warning($"physics: this Jitter keeps its pair table elsewhere; each step walks its {world.DynamicTree.HashSetInfo.TotalSize} slots");
-        rayFilter = RayFilter;
-        sweepFilter = RayFilter;
-        nearFilter = RayFilter;
-    }
 
     internal Engine Engine { get; }
 
