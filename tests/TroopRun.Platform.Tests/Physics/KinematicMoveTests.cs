@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using TroopRun.Platform.Mathematics;
 using TroopRun.Platform.Physics;
 using TroopRun.Platform.Scenes;
 using static TroopRun.Platform.Tests.Physics.PhysicsFixtures;
@@ -74,8 +75,8 @@ public class KinematicMoveTests
                     car.MoveTo(to, Quaternion.Identity);
                     var world = car.Engine.Physics;
                     // Down through the leading edge's new place, and through the trailing edge's old one.
-                    bool atNew = world.Raycast(to + new Vector3(0.9f, 5f, 0f), -Vector3.UnitY, 10f, out var a) && a.Collider?.Body == car;
-                    bool atOld = world.Raycast(from + new Vector3(-0.9f, 5f, 0f), -Vector3.UnitY, 10f, out var b) && b.Collider?.Body == car;
+                    bool atNew = world.Raycast(to + new Vector3(0.9f, 5f, 0f), -Vec.Up, 10f, out var a) && a.Collider?.Body == car;
+                    bool atOld = world.Raycast(from + new Vector3(-0.9f, 5f, 0f), -Vec.Up, 10f, out var b) && b.Collider?.Body == car;
                     seen.Add((atNew, atOld));
                 },
             });
