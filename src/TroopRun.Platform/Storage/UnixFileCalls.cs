@@ -54,7 +54,12 @@ internal static unsafe partial class UnixFileCalls
     {
         int fd;
         fixed (byte* p = path) fd = Creat(p, 0b110_110_110); // rw for all, less the umask, as .NET creates files
-        if (fd < 0) Throw(name);
+        if (fd < 0)
+        {
+            // As the file classes say it: the folder the new file goes in is not there.
+            if (Marshal.GetLastPInvokeError() == ENOENT) throw new DirectoryNotFoundException($"{Marshal.GetPInvokeErrorMessage(ENOENT)}: '{name}'");
+            Throw(name);
+        }
         try
         {
             int half = bytes.Length / 2;

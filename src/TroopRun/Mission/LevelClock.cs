@@ -1,5 +1,6 @@
 using System.Globalization;
 using TroopRun.Platform.Scenes;
+using TroopRun.Platform.Storage;
 using TroopRun.Platform.Timing;
 using TroopRun.Platform.Ui;
 using TroopRun.Progress;
@@ -48,9 +49,9 @@ public sealed class LevelClock : Component
     private Action? completed;
     private int shownSecond = -1;
 
-    // The best run's file, made when the level starts so the completing frame builds no path.
+    // The best run's file, named when the level starts so the completing frame builds no path.
     private int bestPathLevel;
-    private string? bestPath;
+    private ReplacedFile? bestFile;
 
     protected override void OnSceneStart()
     {
@@ -59,7 +60,7 @@ public sealed class LevelClock : Component
         int level = Engine.Preferences.GetInt(SavedKeys.CurrentLevel);
         PreviousBest = level >= 1 && level <= LevelTable.LevelCount ? Engine.Preferences.ReadBestTime(level - 1) : null;
         bestPathLevel = level;
-        bestPath = ReplayFolder.BestPath(Engine, level);
+        bestFile = ReplayFolder.BestPath(Engine, level) is string path ? new ReplacedFile(path) : null;
     }
 
     protected override void OnPhysicsStep()
@@ -105,8 +106,10 @@ public sealed class LevelClock : Component
 
     private void SaveBestRun(int level)
     {
-        if (Recorder is not { Run.Completed: true } r || (level == bestPathLevel ? bestPath : ReplayFolder.BestPath(Engine, level)) is not string path) return;
-        if (ReplayFile.Save(r.Run, path) is string problem) Log.Warning($"Replays: the best run of level {level} could not be saved: {problem}");
+        if (Recorder is not { Run.Completed: true } r) return;
+        var file = level == bestPathLevel ? bestFile : ReplayFolder.BestPath(Engine, level) is string path ? new ReplacedFile(path) : null;
+        if (file == null) return;
+        if (ReplayFile.Save(r.Run, file) is string problem) Log.Warning($"Replays: the best run of level {level} could not be saved: {problem}");
         else Log.Info($"Replays: best run of level {level} saved ({Precise(time: r.Run.CompletionSeconds)})");
     }
 

@@ -4,6 +4,7 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using System.Numerics;
 using System.Text;
+using TroopRun.Platform.Storage;
 
 namespace TroopRun.Replays;
 
@@ -39,57 +40,94 @@ public static class ReplayFile
     /// 479,090) in three quarters of 6's time (a mean of 3.9-4.9 ms against 5.2-5.9 at load 7-9).</summary>
     private const int BodyQuality = 5;
 
+    /// <summary>The compressor's window, as a compressing stream uses by default (4 MB).</summary>
+    private const int BodyWindow = 22;
+
     public static byte[] Encode(Replay replay) => EncodeInto(replay).ToArray();
 
-    // The buffers a save encodes into, kept for the next one (a level's end makes no garbage of
-    // the file's size); one set per thread.
-    [ThreadStatic] private static MemoryStream? bodyBuffer, fileBuffer;
+    /// <summary>A thread's buffers for a save, kept for the next one, so a level's end makes no
+    /// garbage of the file's size: the body as written, then the whole file with the body
+    /// compressed into it, each with one writer kept over it.</summary>
+    private sealed class Buffers
+    {
+        public readonly MemoryStream Body = new(ReservedBytes), File = new(ReservedBytes);
+        public readonly BinaryWriter BodyWriter, FileWriter;
+        public string? Version;
+        public byte[] VersionBytes = [];
 
-    /// <summary>Room a save's buffers are given up front: a level's best run is 12-45 KB here.</summary>
-    public const int ReservedBytes = 64 * 1024;
+        public Buffers()
+        {
+            BodyWriter = new BinaryWriter(Body, Encoding.UTF8, leaveOpen: true);
+            FileWriter = new BinaryWriter(File, Encoding.UTF8, leaveOpen: true);
+        }
 
-    /// <summary>Gives this thread's save buffers <see cref="ReservedBytes"/> of room now (a
-    /// recorder does at its level's start), so that the save at the level's end, in the middle
-    /// of play, does not grow them by doublings.</summary>
+        /// <summary>The game's version as the header holds it, made once per version.</summary>
+        public byte[] VersionOf(string version)
+        {
+            if (version != Version)
+            {
+                var bytes = Encoding.UTF8.GetBytes(version);
+                if (bytes.Length > MaxVersionBytes) Array.Resize(ref bytes, MaxVersionBytes);
+                (Version, VersionBytes) = (version, bytes);
+            }
+            return VersionBytes;
+        }
+    }
+
+    [ThreadStatic] private static Buffers? buffers;
+
+    /// <summary>Room a save's buffers are given up front: a level's best run is 12-45 KB here,
+    /// its body 18-61 KB before compression; this holds about four minutes of driving.</summary>
+    public const int ReservedBytes = 128 * 1024;
+
+    /// <summary>Makes this thread's save buffers, with <see cref="ReservedBytes"/> of room each, now
+    /// (a recorder does at its level's start), so that the save at the level's end, in the middle
+    /// of play, neither makes nor grows them.</summary>
     public static void ReserveBuffers()
     {
-        bodyBuffer ??= new MemoryStream(ReservedBytes);
-        fileBuffer ??= new MemoryStream(ReservedBytes);
-        if (bodyBuffer.Capacity < ReservedBytes) bodyBuffer.Capacity = ReservedBytes;
-        if (fileBuffer.Capacity < ReservedBytes) fileBuffer.Capacity = ReservedBytes;
-        // The compressor borrows its working buffer from the shared pool: one lent and given back
-        // here stays with this thread for it.
-        System.Buffers.ArrayPool<byte>.Shared.Return(System.Buffers.ArrayPool<byte>.Shared.Rent(ReservedBytes));
+        var b = buffers ??= new Buffers();
+        if (b.Body.Capacity < ReservedBytes) b.Body.Capacity = ReservedBytes;
+        if (b.File.Capacity < ReservedBytes) b.File.Capacity = ReservedBytes;
     }
 
     /// <summary>The file's bytes in this thread's buffer (valid until its next encode).</summary>
     private static ReadOnlySpan<byte> EncodeInto(Replay replay)
     {
-        var body = bodyBuffer ??= new MemoryStream();
-        body.SetLength(0);
-        using (var brotli = new BrotliStream(body, new BrotliCompressionOptions { Quality = BodyQuality }, leaveOpen: true))
-        using (var w = new BinaryWriter(brotli, Encoding.UTF8, leaveOpen: true))
-            WriteBody(w, replay);
+        var b = buffers ??= new Buffers();
+        // The body is written whole first and compressed in one call: through a compressing
+        // stream each of its thousands of small values was a call into the compressor, which cost
+        // as much again as the compression itself.
+        b.Body.SetLength(0);
+        WriteBody(b.BodyWriter, replay);
+        b.BodyWriter.Flush();
+        var body = b.Body.GetBuffer().AsSpan(0, (int)b.Body.Length);
 
-        var file = fileBuffer ??= new MemoryStream();
+        var file = b.File;
         file.SetLength(0);
-        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write(Magic);
-            w.Write(FormatVersion);
-            var version = Encoding.UTF8.GetBytes(replay.GameVersion);
-            if (version.Length > MaxVersionBytes) Array.Resize(ref version, MaxVersionBytes);
-            w.Write((byte)version.Length);
-            w.Write(version);
-            w.Write((byte)replay.Level);
-            w.Write(replay.PhysicsStep);
-            w.Write(replay.SimulationKey);
-            w.Write(replay.CompletionStep);
-            WritePose(w, replay.Final);
-            w.Write(replay.StepCount);
-            w.Write((int)body.Length);
-            w.Write(body.GetBuffer(), 0, (int)body.Length);
-        }
+        var w = b.FileWriter;
+        w.Write(Magic);
+        w.Write(FormatVersion);
+        var version = b.VersionOf(replay.GameVersion);
+        w.Write((byte)version.Length);
+        w.Write(version);
+        w.Write((byte)replay.Level);
+        w.Write(replay.PhysicsStep);
+        w.Write(replay.SimulationKey);
+        w.Write(replay.CompletionStep);
+        WritePose(w, replay.Final);
+        w.Write(replay.StepCount);
+        w.Flush();
+        int lengthAt = (int)file.Length, bodyAt = lengthAt + 4;
+        // Room for the body however well it compresses, and the check sum after it.
+        int room = BrotliEncoder.GetMaxCompressedLength(body.Length);
+        if (file.Capacity < bodyAt + room + 4) file.Capacity = bodyAt + room + 4;
+        file.SetLength(bodyAt + room); // before the body goes in: a stream made longer clears what it gains
+        if (!BrotliEncoder.TryCompress(body, file.GetBuffer().AsSpan(bodyAt, room), out int packed, BodyQuality, BodyWindow))
+            throw new IOException("the replay's body could not be compressed");
+        file.SetLength(bodyAt + packed);
+        BinaryPrimitives.WriteInt32LittleEndian(file.GetBuffer().AsSpan(lengthAt, 4), packed);
+        file.Position = file.Length;
+
         uint crc = Crc32.HashToUInt32(file.GetBuffer().AsSpan(0, (int)file.Length));
         Span<byte> sum = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32LittleEndian(sum, crc);
@@ -326,26 +364,22 @@ public static class ReplayFile
 
     /// <summary>Writes <paramref name="replay"/> to <paramref name="path"/> safely: a temporary file
     /// in the same folder, flushed to disk, renamed over the old one. Null on success, else the reason.</summary>
-    public static string? Save(Replay replay, string path)
+    public static string? Save(Replay replay, string path) => Save(replay, new ReplacedFile(path));
+
+    /// <summary>As <see cref="Save(Replay, string)"/> to a file named ahead (a level names its best
+    /// run's file when it starts), so the save allocates nothing.</summary>
+    public static string? Save(Replay replay, ReplacedFile file)
     {
-        string temp = path + ".tmp";
+        ReadOnlySpan<byte> bytes;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var bytes = EncodeInto(replay);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            return null;
+            bytes = EncodeInto(replay);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (IOException e)
         {
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return e.Message;
         }
+        return file.Write(bytes);
     }
 
     /// <summary>Reads the replay at <paramref name="path"/>; null with one line saying why (naming the file) when it cannot be played.</summary>
