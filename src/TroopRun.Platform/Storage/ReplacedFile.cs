@@ -29,6 +29,22 @@ public sealed class ReplacedFile
     public string TemporaryPath { get; }
     public string Folder { get; }
 
+    /// <summary>Makes the file's folder now if it is missing (a level does when it names its best
+    /// run's file), so the first save does not find it missing in the middle of play; false when
+    /// it cannot be made (a save then says why).</summary>
+    public bool MakeFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Replaces the file with <paramref name="bytes"/>, making its folder when it is
     /// missing; null once the new file is on the disk under its name, else the reason (the old
     /// file then stands as it was, and no temporary file is left).</summary>

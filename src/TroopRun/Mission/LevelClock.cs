@@ -61,6 +61,7 @@ public sealed class LevelClock : Component
         PreviousBest = level >= 1 && level <= LevelTable.LevelCount ? Engine.Preferences.ReadBestTime(level - 1) : null;
         bestPathLevel = level;
         bestFile = ReplayFolder.BestPath(Engine, level) is string path ? new ReplacedFile(path) : null;
+        if (!Watching) bestFile?.MakeFolder();
     }
 
     protected override void OnPhysicsStep()

@@ -1,4 +1,6 @@
+using TroopRun.Platform.Storage;
 using TroopRun.Replays;
+using TroopRun.TestSupport;
 
 namespace TroopRun.Tests.Replays;
 
@@ -45,6 +47,42 @@ public class ReplaySaveTests
             var back = ReplayFile.Load(Path.Combine(folder.FullName, "level-03.best"), CommandLine.Version, out var why);
             Assert.Null(why);
             Assert.Equal(replay.StepCount, back!.StepCount);
+        }
+        finally { folder.Delete(recursive: true); }
+    }
+
+    [SkippableFact]
+    public void A_save_to_a_file_named_at_the_level_start_allocates_nothing_and_reads_back_whole()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "files are written through the system's own calls on Linux");
+        var folder = Directory.CreateTempSubdirectory("trooprun-replay-save-");
+        try
+        {
+            var replay = Run(5000);
+            for (int i = 0; i < replay.StepCount; i += Replay.PoseInterval)
+                replay.AddPose(new Pose(new System.Numerics.Vector3(i * 0.01f, 2f, -i * 0.02f), System.Numerics.Quaternion.Identity));
+            replay.Placements.Add(new Placement(1200, replay.Final));
+            long bytes = -1;
+            string? problem = "not run";
+            var file = new ReplacedFile(Path.Combine(folder.FullName, "replays", "level-03.best"));
+            var thread = new Thread(() =>
+            {
+                ReplayFile.ReserveBuffers();
+                file.MakeFolder();
+                bytes = Allocations.OfSteady(() => problem = ReplayFile.Save(replay, file));
+            });
+            thread.Start();
+            thread.Join();
+            Assert.Null(problem);
+            Assert.Equal(0, bytes);
+
+            var back = ReplayFile.Load(file.Path, CommandLine.Version, out var why);
+            Assert.Null(why);
+            Assert.True(back!.Steps.SequenceEqual(replay.Steps));
+            Assert.Equal(replay.Placements, back.Placements);
+            Assert.Equal(replay.PoseCount, back.PoseCount);
+            Assert.Equal(replay.Final, back.Final);
+            Assert.Equal(ReplayFile.Encode(replay), File.ReadAllBytes(file.Path));
         }
         finally { folder.Delete(recursive: true); }
     }
