@@ -254,6 +254,8 @@ public sealed unsafe class Renderer : IDisposable
         }
         if (graphics.Shadows == ShadowQuality.Blob) CollectBlobs(alpha, stats);
         DrawOpaque();
+        // The meshes go to the rasteriser's threads now, to be filled while the ground is issued.
+        GlSubmit.Flush();
         for (int i = 0; i < terrains.Count; i++) terrainPass.Draw(terrains[i], graphics, stats, state, frustum, viewPosition, lit, white);
         state.End();
 
