@@ -30,6 +30,12 @@ public abstract class Collider : Component
     internal JBody? StaticBody;
     internal bool InWorld;
 
+    // A static trigger or ghost switched off keeps its Jitter body and shapes here, out of the
+    // world's tree, for when it is switched on again (a squad's box, a zone: every pickup).
+    internal JBody? ParkedBody;
+    internal readonly List<RigidBodyShape> ParkedShapes = new(1);
+    internal Vector3 ParkedScale;
+
     /// <summary>The rigid body whose object last held this collider; reports go there too.</summary>
     internal RigidBody? ReportBody;
 
@@ -91,6 +97,7 @@ public abstract class Collider : Component
     protected void Changed()
     {
         if (InWorld) Engine.Physics.Rebuild(this);
+        else if (ParkedBody != null) Engine.Physics.DropParked(this);
     }
 
     private void OnTransformMoved(Transform t) => Engine.Physics.OnColliderMoved(this);

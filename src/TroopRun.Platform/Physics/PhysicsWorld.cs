@@ -243,7 +243,7 @@ public sealed class PhysicsWorld
         else
         {
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Collider col) RemoveCollider(col, updateMass: true);
+                if (components[i] is Collider col) RemoveCollider(col, updateMass: true, park: true);
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is RigidBody rb) RemoveBody(rb);
         }
@@ -501,6 +501,15 @@ public sealed class PhysicsWorld
             Adopt(col, body);
             return;
         }
+        if (col.ParkedBody != null)
+        {
+            if (NeverTouches(col) && col.Transform.LossyScale == col.ParkedScale)
+            {
+                Unpark(col);
+                return;
+            }
+            DropParked(col);
+        }
         var j = NewStaticBody();
         j.Tag = col;
         col.StaticBody = j;
@@ -550,23 +559,35 @@ public sealed class PhysicsWorld
         return (col is MeshCollider ? t.Position + Vector3.Transform(col.Center, rotation) : t.Position, rotation);
     }
 
-    private void RemoveCollider(Collider col, bool updateMass)
+    /// <summary>Takes <paramref name="col"/> out of the world; <paramref name="park"/>: it is
+    /// only switched off, and a static trigger or ghost keeps its body for when it comes back.</summary>
+    private void RemoveCollider(Collider col, bool updateMass, bool park = false)
     {
-        if (!col.InWorld) return;
-        col.Transform.Moved -= col.MovedHandler;
+        if (!col.InWorld)
+        {
+            if (!park) DropParked(col);
+            return;
+        }
         if (col is MeshCollider { IsTrigger: false, Mesh: { } mesh } && col.StaticBody != null)
         {
+            col.Transform.Moved -= col.MovedHandler;
             Keep(mesh, col);
             col.StaticBody = null;
         }
         else if (col.StaticBody != null)
         {
-            world.Remove(col.StaticBody);
+            if (park && NeverTouches(col)) Park(col);
+            else
+            {
+                col.Transform.Moved -= col.MovedHandler;
+                world.Remove(col.StaticBody);
+            }
             col.StaticBody = null;
             staticTriggers.Remove(col);
         }
         else if (col.Body is RigidBody rb)
         {
+            col.Transform.Moved -= col.MovedHandler;
             if (rb.J != null)
                 for (int i = 0; i < col.Shapes.Count; i++) rb.J.RemoveShape(col.Shapes[i], MassInertiaUpdateMode.Preserve);
             rb.Colliders.Remove(col);
@@ -576,6 +597,53 @@ public sealed class PhysicsWorld
         col.Shapes.Clear();
         col.Body = null;
         col.InWorld = false;
+    }
+
+    /// <summary>A trigger or a ghost: its shapes are in no contact, so which ids they hold changes
+    /// no contact's order in the solver, and keeping them while it is switched off is safe.</summary>
+    private static bool NeverTouches(Collider col) => col.IsTrigger || !col.Collides;
+
+    /// <summary>Keeps a static trigger's or ghost's body (still in the world, with no shapes) and
+    /// its shapes while it is switched off: switching it on again then makes nothing new. It stays
+    /// subscribed to its transform's moves, which it ignores while it is not in the world.</summary>
+    private void Park(Collider col)
+    {
+        var j = col.StaticBody!;
+        for (int i = 0; i < col.Shapes.Count; i++) j.RemoveShape(col.Shapes[i], MassInertiaUpdateMode.Preserve);
+        col.ParkedShapes.Clear();
+        col.ParkedShapes.AddRange(col.Shapes);
+        col.ParkedBody = j;
+        col.ParkedScale = col.Transform.LossyScale;
+    }
+
+    /// <summary>As <see cref="AddStatic"/> with the kept body and shapes, in the same order of steps.</summary>
+    private void Unpark(Collider col)
+    {
+        var j = col.ParkedBody!;
+        col.ParkedBody = null;
+        col.StaticBody = j;
+        PlaceStatic(col, j);
+        var shapes = col.ParkedShapes;
+        for (int i = 0; i < shapes.Count; i++) j.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        for (int i = 0; i < shapes.Count; i++) world.DynamicTree.DeactivateProxy(shapes[i]);
+        col.Shapes.AddRange(shapes);
+        shapes.Clear();
+        col.Body = null;
+        col.ReportBody = null;
+        col.InWorld = true;
+        if (col.IsTrigger) staticTriggers.Add(col);
+    }
+
+    /// <summary>Lets go of a switched-off collider's kept body (it was destroyed, or changed so
+    /// that its shapes no longer fit).</summary>
+    internal void DropParked(Collider col)
+    {
+        Join();
+        if (col.ParkedBody is not { } j) return;
+        col.ParkedBody = null;
+        col.ParkedShapes.Clear();
+        col.Transform.Moved -= col.MovedHandler;
+        world.Remove(j);
     }
 
     /// <summary>A live collider's size, centre, trigger flag or place on its body changed.</summary>
