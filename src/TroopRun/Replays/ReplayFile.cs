@@ -34,11 +34,13 @@ public static class ReplayFile
     private const int MaxVersionBytes = 64;
     private const byte ThrottleChanged = 4, BrakeChanged = 8, SteerChanged = 16;
 
-    /// <summary>Brotli's quality for the body: 6 made files within 4% of the smallest (11) in a
-    /// thirtieth of the time (4-8 ms here against 75-210), so a level's end does not stall on it;
-    /// 5 makes the same files to within 0.02% (the twenty levels' best runs: 479,188 bytes against
-    /// 479,090) in three quarters of 6's time (a mean of 3.9-4.9 ms against 5.2-5.9 at load 7-9).</summary>
-    private const int BodyQuality = 5;
+    /// <summary>Brotli's quality for the body. The body is compressed on the frame the level
+    /// completes (the file must be on the disk before the level reports the run kept), so its cost
+    /// is that frame's: over the twenty levels' best runs, quality 3 makes files 21 % larger than 5
+    /// (578,505 bytes against 477,628: 15-55 KB a file) in a fifth of the time (a mean of 0.24 ms a
+    /// file against 1.18 warm; 1.5-4.3 ms against a level's last frame in play at 5); 1 and 2 save
+    /// a tenth of a millisecond more for 1-2 % more bytes, 4 is 18 % larger at half 5's time.</summary>
+    private const int BodyQuality = 3;
 
     /// <summary>The compressor's window, as a compressing stream uses by default (4 MB).</summary>
     private const int BodyWindow = 22;
