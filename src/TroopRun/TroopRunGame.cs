@@ -20,6 +20,19 @@ public sealed class TroopRunGame : IGame
     public void PrepareWindow(HostOptions options, Platform.Storage.IPreferenceStore store, Log log) =>
         Frontend.SettingsApply.PrepareWindow(options, store, log);
 
+    /// <summary>Straight into a level (or a replay): its ground's collider is built into the world
+    /// on a worker from before the window opens.</summary>
+    public void BeforeWindow(Engine engine) => StartGround(engine);
+
+    private bool groundStarted;
+
+    private void StartGround(Engine engine)
+    {
+        if (groundStarted || (Settings.Level == null && Settings.Replay == null)) return;
+        groundStarted = true;
+        Scenes.GameplayScene.PrepareGroundInBackground(engine.Physics);
+    }
+
     public void Configure(Engine engine)
     {
         // The engine's advert services know nothing of the game: they take their switch as an option.
@@ -28,10 +41,11 @@ public sealed class TroopRunGame : IGame
         Frontend.SettingsApply.Start(engine, Settings.Graphics);
         if (Settings.Level != null || Settings.Replay != null)
         {
-            // Straight into a level: its ground's collider is built on a worker meanwhile, and the
-            // window uploads the ground before the scene is built (nothing without a window): its
-            // chunks while the workers still make its textures, then those.
-            Scenes.GameplayScene.PrepareGroundInBackground(engine.Physics);
+            // Straight into a level: its ground's collider is built on a worker meanwhile (from
+            // before the window opened, in a window), and the window uploads the ground before the
+            // scene is built (nothing without a window): its chunks while the workers still make
+            // the rest of the layout and the textures, then those.
+            StartGround(engine);
             var graphics = Platform.Rendering.Graphics.For(engine);
             Scenes.GameplayWorld.WorldPreload.QueueGroundUploads(graphics);
             graphics.RunPreloads(double.PositiveInfinity);

@@ -67,6 +67,12 @@ public static class WindowHost
         Raylib.SetTraceLogCallback(&OnRaylibLog);
 
         game.PrepareWindow(options, session.Store, log);
+        // The engine before the window: what the game starts on it (work on its workers) goes on
+        // while the window and its GL context come up, 200-300 ms on a software renderer.
+        var input = new RaylibInput();
+        var engine = new Engine(input, session.Store, log, new DesktopServices(log));
+        foreach (var (k, v) in options.GameOptions) engine.Options[k] = v;
+        game.BeforeWindow(engine);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -91,12 +97,9 @@ public static class WindowHost
         AudioSystem? audio = null;
         try
         {
-            var input = new RaylibInput();
             if (RaylibInput.HookMouseEvents() is { } notHooked)
                 log.Info($"mouse clicks read from raylib's button state ({notHooked}): a press and release between two frames may be missed");
             else log.Info("mouse button events read as they arrive");
-            var engine = new Engine(input, session.Store, log, new DesktopServices(log));
-            foreach (var (k, v) in options.GameOptions) engine.Options[k] = v;
             audio = AudioSystem.OpenDevice(log);
             // The device's lines are in the log by now; from here raylib says one line for every
             // mesh, texture and program it loads or frees (thousands a run, written out one by one

@@ -70,6 +70,55 @@ public sealed class PhysicsWorld
         finally { w.Dispose(); }
     }
 
+    /// <summary>
+    /// Builds a small static ground of triangles (a 40 by 40 grid) into a world of its own the way
+    /// a kept mesh body is built (<see cref="AddSlice"/>), so that the mesh's edge table and the
+    /// collision tree's insertion are compiled, and on their way to their optimised form, before
+    /// <see cref="PrepareStaticMeshInBackground"/> builds a large one (the 65k triangles of a
+    /// ground: 280-380 ms on a worker with the code in its first tiers). Touches no other world;
+    /// a failure here changes nothing and is dropped.
+    /// </summary>
+    internal static void WarmStaticMesh()
+    {
+        try { BuildWarmMesh(); }
+        catch (Exception) { }
+    }
+
+    private static void BuildWarmMesh()
+    {
+        const int n = 41;
+        var vertices = new Vector3[n * n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++) vertices[z * n + x] = new Vector3(x * 4f, MathF.Sin(x * 0.3f) + MathF.Cos(z * 0.2f), z * 4f);
+        var triangles = new int[(n - 1) * (n - 1) * 6];
+        int t = 0;
+        for (int z = 0; z < n - 1; z++)
+            for (int x = 0; x < n - 1; x++)
+            {
+                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
+                triangles[t++] = a; triangles[t++] = c; triangles[t++] = b;
+                triangles[t++] = b; triangles[t++] = c; triangles[t++] = d;
+            }
+        var mesh = PhysicsMesh.Create(vertices, triangles).Mesh;
+        var w = NewWorld();
+        try
+        {
+            var body = w.CreateRigidBody();
+            body.MotionType = Jitter2.Dynamics.MotionType.Static;
+            body.DeactivationTime = TimeSpan.Zero;
+            body.SetActivationState(false);
+            var shapes = new List<RigidBodyShape>(PreparationSlice);
+            for (int from = 0; from < triangles.Length / 3; from += PreparationSlice)
+            {
+                shapes.Clear();
+                for (int i = from; i < Math.Min(from + PreparationSlice, triangles.Length / 3); i++) shapes.Add(new ColliderTriangle(null, mesh, i));
+                body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+                for (int i = 0; i < shapes.Count; i++) w.DynamicTree.DeactivateProxy(shapes[i]);
+            }
+        }
+        finally { w.Dispose(); }
+    }
+
     private static World NewWorld() =>
         new World
         {
@@ -690,6 +739,10 @@ public sealed class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(mesh);
         Join();
+        // Beside it, while the mesh's data is still being made, a small one built the same way in
+        // a world of its own, so that the code of the build is compiled and on its way to its
+        // optimised form by the time the real one starts.
+        Task.Run(WarmStaticMesh);
         building = Task.Run(() =>
         {
             Prepare(mesh(), position, rotation);

@@ -81,12 +81,25 @@ internal sealed class TerrainChunks
         DataVersion = data.Version;
         int cells = data.Resolution - 1;
         PerSide = Math.Clamp(chunksPerSide, 1, cells);
-        All = new Chunk[PerSide * PerSide];
-        for (int cz = 0; cz < PerSide; cz++)
-            for (int cx = 0; cx < PerSide; cx++)
+        int perSide = PerSide;
+        All = new Chunk[perSide * perSide];
+        // The chunks do not share anything: their vertices are made side by side (a landscape's
+        // 1,024 meshes take 100 ms on one core), then wrapped in row order, so every mesh and its
+        // number come out as one core would make them.
+        var made = new MeshArrays[All.Length * LevelCount];
+        Parallel.For(0, All.Length, k =>
+        {
+            int cx = k % perSide, cz = k / perSide;
+            int x0 = cx * cells / perSide, x1 = (cx + 1) * cells / perSide;
+            int z0 = cz * cells / perSide, z1 = (cz + 1) * cells / perSide;
+            for (int level = 0; level < LevelCount; level++)
+                made[k * LevelCount + level] = BuildArrays(data, x0, x1, z0, z1, 1 << level);
+        });
+        for (int cz = 0; cz < perSide; cz++)
+            for (int cx = 0; cx < perSide; cx++)
             {
-                int x0 = cx * cells / PerSide, x1 = (cx + 1) * cells / PerSide;
-                int z0 = cz * cells / PerSide, z1 = (cz + 1) * cells / PerSide;
+                int x0 = cx * cells / perSide, x1 = (cx + 1) * cells / perSide;
+                int z0 = cz * cells / perSide, z1 = (cz + 1) * cells / perSide;
                 float min = float.MaxValue, max = float.MinValue;
                 for (int z = z0; z <= z1; z++)
                     for (int x = x0; x <= x1; x++)
@@ -98,9 +111,10 @@ internal sealed class TerrainChunks
                 float c = data.CellSize;
                 var chunk = new Chunk(x0, x1, z0, z1,
                     new Vector3(x0 * c, min - SkirtDepth(data), z0 * c), new Vector3(x1 * c, max, z1 * c));
+                int k = cz * perSide + cx;
                 for (int level = 0; level < LevelCount; level++)
-                    chunk.Levels[level] = BuildMesh(data, x0, x1, z0, z1, 1 << level);
-                All[cz * PerSide + cx] = chunk;
+                    chunk.Levels[level] = made[k * LevelCount + level].ToMesh();
+                All[k] = chunk;
             }
         contentHash = Hash(data);
     }
@@ -122,7 +136,16 @@ internal sealed class TerrainChunks
     /// and column always included), in terrain-local coordinates, with texture coordinates across
     /// the whole terrain (the control map's) and a skirt on all four edges.
     /// </summary>
-    public static Mesh BuildMesh(TerrainData data, int x0, int x1, int z0, int z1, int step)
+    public static Mesh BuildMesh(TerrainData data, int x0, int x1, int z0, int z1, int step) =>
+        BuildArrays(data, x0, x1, z0, z1, step).ToMesh();
+
+    /// <summary>A chunk mesh's name and arrays before they become a <see cref="Mesh"/> (any thread).</summary>
+    private readonly record struct MeshArrays(string Name, Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, ushort[] Indices)
+    {
+        public Mesh ToMesh() => Mesh.Adopt(Name, Positions, Normals, Uvs, null, Indices);
+    }
+
+    private static MeshArrays BuildArrays(TerrainData data, int x0, int x1, int z0, int z1, int step)
     {
         var xs = Samples(x0, x1, step);
         var zs = Samples(z0, z1, step);
@@ -191,7 +214,7 @@ internal sealed class TerrainChunks
         Edge(j => j * nx, nz, flip: false);             // x = x0, facing -x
         Edge(j => j * nx + nx - 1, nz, flip: true);     // x = x1, facing +x
 
-        return Mesh.Adopt($"terrain chunk {x0},{z0} step {step}", pos, nor, uv, null, idx.ToArray());
+        return new MeshArrays($"terrain chunk {x0},{z0} step {step}", pos, nor, uv, idx.ToArray());
     }
 
     private static void Add(List<ushort> idx, int a, int b, int c)

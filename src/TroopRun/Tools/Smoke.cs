@@ -32,6 +32,8 @@ internal static class Smoke
         private readonly bool autoplay = inner.Settings.Autoplay;
         private int stage;
 
+        public void BeforeWindow(Engine engine) => inner.BeforeWindow(engine);
+
         public void Configure(Engine engine)
         {
             inner.Configure(engine);

@@ -137,6 +137,8 @@ internal static class Soak
         public int Errors;
         private readonly Stopwatch clock = new();
 
+        public void BeforeWindow(Engine engine) => inner.BeforeWindow(engine);
+
         public void Configure(Engine engine)
         {
             inner.Configure(engine);

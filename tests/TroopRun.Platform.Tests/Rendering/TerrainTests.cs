@@ -138,6 +138,32 @@ public class TerrainTests
     }
 
     [Fact]
+    public void A_chunk_set_made_side_by_side_holds_the_meshes_one_core_makes_numbered_in_row_order()
+    {
+        // Uneven ground and a cell count the chunks do not divide evenly.
+        const int n = 38;
+        var h = new float[n * n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++) h[z * n + x] = MathF.Sin(x * 0.7f) * 3f + MathF.Cos(z * 0.45f) * 2f + x * z * 0.01f;
+        var data = new TerrainData(n, 74f, h);
+        var set = new TerrainChunks(data, 5);
+        int lastId = int.MinValue;
+        foreach (var chunk in set.All)
+            for (int level = 0; level < TerrainChunks.LevelCount; level++)
+            {
+                var made = chunk.Levels[level]!;
+                var alone = TerrainChunks.BuildMesh(data, chunk.X0, chunk.X1, chunk.Z0, chunk.Z1, 1 << level);
+                Assert.Equal(alone.Name, made.Name);
+                Assert.Equal(alone.Vertices, made.Vertices);
+                Assert.Equal(alone.Normals, made.Normals);
+                Assert.Equal(alone.Uvs, made.Uvs);
+                Assert.Equal(alone.Indices, made.Indices);
+                Assert.True(made.Id > lastId, "meshes are numbered chunk by chunk, row by row, level by level");
+                lastId = made.Id;
+            }
+    }
+
+    [Fact]
     public void ChunkSkirtsFaceOutOfTheChunkSoBackFacesCanBeCulled()
     {
         var data = TerrainData.Flat(9, 16f);

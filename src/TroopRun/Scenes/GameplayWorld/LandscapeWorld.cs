@@ -50,9 +50,12 @@ internal static class LandscapeWorld
         // pickup and camp) and on the longest road none drives, helicopters over the roads of
         // levels 1 to 10 (one wherever the routes part by 80 m), the barrier on the scene's own
         // mission road.
+        // Each level's whole drive, found side by side (each search stands alone), used below in level order.
+        var routes = new RoadRoute?[LevelTable.LevelCount + 1];
+        Parallel.For(1, LevelTable.LevelCount + 1, level => routes[level] = land.LevelRoute(level));
         var uses = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int level = 1; level <= LevelTable.LevelCount; level++)
-            if (land.LevelRoute(level) is { } r) foreach (var piece in r.Pieces.Distinct()) uses[piece] = uses.GetValueOrDefault(piece) + 1;
+            if (routes[level] is { } r) foreach (var piece in r.Pieces.Distinct()) uses[piece] = uses.GetValueOrDefault(piece) + 1;
         var missionSpots = MissionPlaces.All.Select(m => m.Ground)
             .Concat(new[] { authored.Start, authored.Pickup, authored.Soldiers, authored.Destination }.Select(m => m.Ground)).ToArray();
         var loops = new List<Vector3[]>();
@@ -65,17 +68,17 @@ internal static class LandscapeWorld
             if (ClearStretch(piece, missionSpots) is { } stretch) loops.Add(Loop(piece, stretch.From, stretch.To));
         if (loops.Count == 0) loops.Add(Loop(land.Roads.Pieces.OrderByDescending(p => p.Length).First()));
 
-        var first = land.LevelRoute(1)!.Points;
+        var first = routes[1]!.Points;
         var heli = OverRoute(land, first, first.Count * 2 / 5);
         var moreHelicopters = new List<HelicopterPlace>();
         for (int level = 2; level <= 10; level++)
         {
-            if (land.LevelRoute(level) is not { } route || route.Points.Count < 10) continue;
+            if (routes[level] is not { } route || route.Points.Count < 10) continue;
             int at = route.Points.Count / 2;
             if (Vector3.Distance(route.Points[at], heli.Trigger) < 80f || moreHelicopters.Any(h => Vector3.Distance(route.Points[at], h.Trigger) < 80f)) continue;
             moreHelicopters.Add(OverRoute(land, route.Points, at));
         }
-        var own = land.LevelRoute(2)!.Points;
+        var own = routes[2]!.Points;
         int b = own.Count * 3 / 5;
         var barrier = own[b];
         var along = own[Math.Min(b + 1, own.Count - 1)] - own[Math.Max(b - 1, 0)];
@@ -152,29 +155,36 @@ internal static class LandscapeWorld
     /// </summary>
     private static IReadOnlyList<WorldProp> ShoreFence(LandscapeData land)
     {
-        var fence = new List<WorldProp>();
+        const int panels = 48;
         var centre = MissionPlaces.ForLevel(6).Destination.Position;   // the beach camp
         float level = land.Water.SurfaceHeight;
-        for (int k = 0; k < 48; k++)
-        {
-            float a = k * MathF.Tau / 48f;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            // Walk outward to where the ground meets the water, then step back inland.
-            float? shore = null;
-            for (float r = 4f; r < 90f; r += 1f)
-            {
-                var p = new Vector2(centre.X, centre.Z) + dir * r;
-                if (land.GetHeight(p.X, p.Y) < level) { shore = r - 3f; break; }
-            }
-            if (shore is not float at || at < 6f) continue;
-            var spot = new Vector2(centre.X, centre.Z) + dir * at;
-            if (spot.X < 1f || spot.Y < 1f || land.RoadDistance(spot.X, spot.Y) < 7f) continue;
-            float length = MathF.Tau * at / 48f + 0.5f;
-            float yaw = MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI;   // the panel runs across this direction
-            fence.Add(new WorldProp("ShoreFence" + k, new Vector3(spot.X, land.GetHeight(spot.X, spot.Y), spot.Y), yaw,
-                new Vector3(MathF.Min(length, 12f), 1.4f, 0.4f), PropKind.Checkpoint));
-        }
+        // Each direction's walk stands alone: they run side by side, and the panels are kept in
+        // the order of their directions.
+        var found = new WorldProp?[panels];
+        Parallel.For(0, panels, k => found[k] = ShorePanel(land, centre, level, k));
+        var fence = new List<WorldProp>();
+        foreach (var panel in found) if (panel is { } p) fence.Add(p);
         return fence;
+    }
+
+    private static WorldProp? ShorePanel(LandscapeData land, Vector3 centre, float level, int k)
+    {
+        float a = k * MathF.Tau / 48f;
+        var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        // Walk outward to where the ground meets the water, then step back inland.
+        float? shore = null;
+        for (float r = 4f; r < 90f; r += 1f)
+        {
+            var p = new Vector2(centre.X, centre.Z) + dir * r;
+            if (land.GetHeight(p.X, p.Y) < level) { shore = r - 3f; break; }
+        }
+        if (shore is not float at || at < 6f) return null;
+        var spot = new Vector2(centre.X, centre.Z) + dir * at;
+        if (spot.X < 1f || spot.Y < 1f || land.RoadDistance(spot.X, spot.Y) < 7f) return null;
+        float length = MathF.Tau * at / 48f + 0.5f;
+        float yaw = MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI;   // the panel runs across this direction
+        return new WorldProp("ShoreFence" + k, new Vector3(spot.X, land.GetHeight(spot.X, spot.Y), spot.Y), yaw,
+            new Vector3(MathF.Min(length, 12f), 1.4f, 0.4f), PropKind.Checkpoint);
     }
 
     /// <summary>A road piece driven out on one side and back on the other.</summary>

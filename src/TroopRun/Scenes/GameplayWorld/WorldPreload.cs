@@ -1,6 +1,7 @@
 using TroopRun.Platform;
 using TroopRun.Platform.Rendering;
 using TroopRun.Platform.Scenes;
+using TroopRun.Scenes.Landscape;
 
 namespace TroopRun.Scenes.GameplayWorld;
 
@@ -36,19 +37,20 @@ public sealed class WorldPreload : Component
         QueueTextureUploads(graphics);
     }
 
-    /// <summary>The ground's chunks and control map (waits for the landscape's shape, not its textures).</summary>
+    /// <summary>The ground's chunks (waits for the landscape's heights and the chunks' meshes, not
+    /// for the rest of the layout or the textures).</summary>
     public static void QueueGroundUploads(Graphics graphics)
     {
         if (!graphics.HasWindow) return;
-        var world = WorldLayout.Shared;
-        graphics.PreloadTerrain(new TerrainData(world.Resolution, world.Size, world.Heights));
-        graphics.Preload(world.ControlMap);
+        graphics.PreloadTerrain(LandscapeAssets.Terrain());
     }
 
-    /// <summary>The ground's and the roads' textures (waits for them to be made).</summary>
+    /// <summary>The ground's control map and the ground's and the roads' textures (waits for the
+    /// layout and for the textures to be made).</summary>
     public static void QueueTextureUploads(Graphics graphics)
     {
         if (!graphics.HasWindow) return;
+        graphics.Preload(WorldLayout.Shared.ControlMap);
         var assets = WorldAssets.Shared;
         foreach (var set in assets.TextureSets)
             foreach (var texture in set) graphics.Preload(texture, ground: true);

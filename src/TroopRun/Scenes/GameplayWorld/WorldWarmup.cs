@@ -28,16 +28,19 @@ public static class WorldWarmup
                     // Their mipmap levels too, which the window would otherwise make at upload.
                     Parallel.ForEach(WorldAssets.Shared.PreloadedTextures(), static texture => texture.PrepareMipmaps());
                 });
-                var land = LandscapeData.Shared;
+                _ = LandscapeData.Shared;
+                // The rest needs only the landscape's shape, so it is made side by side: the layout
+                // (the longest; it takes the collider, roads, outer land and control map, waiting
+                // for whichever another worker is making), those pieces, and the ground's drawn
+                // meshes (for a window that draws them; cheap to have when none does), which a
+                // window uploads before the layout is done.
                 Parallel.Invoke(
+                    static () => _ = WorldLayout.Shared,
                     static () => _ = LandscapeAssets.Collision,
+                    static () => Terrain.Prebuild(LandscapeAssets.Terrain()),
                     static () => _ = LandscapeAssets.Roads,
                     static () => _ = LandscapeAssets.OuterLand,
-                    LandscapeAssets.WarmControlMap,
-                    () => _ = land.Heights(LandscapeAssets.RenderResolution));
-                var world = WorldLayout.Shared;
-                // The ground's drawn meshes, for a window that draws it (cheap to have when none does).
-                Terrain.Prebuild(new TerrainData(world.Resolution, world.Size, world.Heights));
+                    LandscapeAssets.WarmControlMap);
                 textures.Wait();
             });
             // A failure here shows again, with its message, when the gameplay scene asks on the main thread.
