@@ -10,7 +10,7 @@ public sealed class PreferenceSandbox(IPreferenceStore inner) : IPreferenceStore
 {
     private enum Kind : byte { Int, Float, String }
 
-    private readonly Dictionary<string, (Kind Kind, int Int, float Float, string String)> layer = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Kind Kind, int Int, float Float, string String)> layer = new(PreferenceValues.ReservedKeys, StringComparer.Ordinal);
     private bool erased;
 
     /// <summary>The durable store behind it.</summary>

@@ -39,8 +39,8 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
 
     private readonly Log log;
     private readonly PreferenceValues values = new();
-    private readonly ArrayBufferWriter<byte> buffer = new(4096);
-    private readonly List<string> scratchKeys = new();
+    private readonly ArrayBufferWriter<byte> buffer = new(64 * 1024);
+    private readonly List<string> scratchKeys = new(PreferenceValues.ReservedKeys);
     private Utf8JsonWriter? writer;
 
     private bool dirty;

@@ -5,9 +5,14 @@ namespace TroopRun.Platform.Storage;
 /// write of the value a key already holds does not make the store write its file again.</summary>
 internal sealed class PreferenceValues
 {
-    public readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
+    /// <summary>Room each map and the store's other per-key buffers get up front: a finished
+    /// game holds about a hundred keys, so a key written for the first time in play (a level's
+    /// first best time) does not grow a map by doubling it in the middle of a frame.</summary>
+    public const int ReservedKeys = 256;
+
+    public readonly Dictionary<string, int> Ints = new(ReservedKeys, StringComparer.Ordinal);
+    public readonly Dictionary<string, float> Floats = new(ReservedKeys, StringComparer.Ordinal);
+    public readonly Dictionary<string, string> Strings = new(ReservedKeys, StringComparer.Ordinal);
 
     public int Count => Ints.Count + Floats.Count + Strings.Count;
 
