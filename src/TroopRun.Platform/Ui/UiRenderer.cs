@@ -254,12 +254,104 @@ internal sealed unsafe class UiRenderer
                 };
                 // Whole pixels keep the glyphs sharp.
                 var at = new Vector2(MathF.Round(x), MathF.Round(y));
-                if (text.Shadow) Raylib.DrawTextEx(font, s, at + shadowOffset, size, spacing, shadow);
+                if (!real)
+                {
+                    if (text.Shadow) Raylib.DrawTextEx(font, s, at + shadowOffset, size, spacing, shadow);
+                    if (outlinePx > 0f)
+                        foreach (var d in outlineDirections) Raylib.DrawTextEx(font, s, at + d * outlinePx, size, spacing, outline);
+                    Raylib.DrawTextEx(font, s, at, size, spacing, color);
+                    continue;
+                }
+                // The line's glyphs are placed once and drawn for each layer (shadow, outline, face).
+                int glyphs = PlaceGlyphs(font, bytes, size, spacing);
+                if (text.Shadow) DrawGlyphs(font, glyphs, at + shadowOffset, shadow);
                 if (outlinePx > 0f)
-                    foreach (var d in outlineDirections) Raylib.DrawTextEx(font, s, at + d * outlinePx, size, spacing, outline);
-                Raylib.DrawTextEx(font, s, at, size, spacing, color);
+                    foreach (var d in outlineDirections) DrawGlyphs(font, glyphs, at + d * outlinePx, outline);
+                DrawGlyphs(font, glyphs, at, color);
             }
         }
+    }
+
+    // ---- glyphs ----
+    //
+    // Drawn as raylib draws a font's glyphs (the same positions, atlas texels and texture
+    // filtering), but each glyph's quad reaches one texel past the glyph's box instead of the
+    // atlas's whole padding (four texels). Bilinear filtering reads at most one texel past the box,
+    // and the padding beyond is clear, so the quad's outer ring only ever blended nothing: the
+    // picture is the same, with about half the pixels filled for text, ten times over for the HUD's
+    // outlined and shadowed lines.
+
+    /// <summary>Atlas texels of each glyph's padding that its quad still covers.</summary>
+    internal const float GlyphMargin = 1f;
+
+    /// <summary>raylib's default gap between lines of one string (its <c>textLineSpacing</c>).</summary>
+    private const float RaylibLineSpacing = 2f;
+
+    private RlRect[] glyphSource = new RlRect[64], glyphPlace = new RlRect[64];
+    private readonly Dictionary<(uint Texture, int Size, int Glyphs), Dictionary<int, int>> glyphIndices = new();
+
+    /// <summary>Lays out one line (UTF-8, up to its first zero byte) from its origin, as raylib's
+    /// <c>DrawTextEx</c> does: each visible glyph's atlas rectangle and its place; returns how many.</summary>
+    private int PlaceGlyphs(Font font, ReadOnlySpan<byte> utf8, float size, float spacing)
+    {
+        float scale = size / font.BaseSize;
+        float margin = MathF.Min(GlyphMargin, font.GlyphPadding);
+        var indices = GlyphIndices(font);
+        float x = 0f, y = 0f;
+        int n = 0;
+        while (!utf8.IsEmpty && utf8[0] != 0)
+        {
+            int codepoint = System.Text.Rune.DecodeFromUtf8(utf8, out var rune, out int used) == System.Buffers.OperationStatus.Done ? rune.Value : '?';
+            utf8 = utf8[Math.Max(1, used)..];
+            if (codepoint == '\n')
+            {
+                y += size + RaylibLineSpacing;
+                x = 0f;
+                continue;
+            }
+            if (!indices.TryGetValue(codepoint, out int index) && !indices.TryGetValue('?', out index)) index = 0;
+            var glyph = font.Glyphs[index];
+            var box = font.Recs[index];
+            if (codepoint != ' ' && codepoint != '\t')
+            {
+                if (n == glyphSource.Length)
+                {
+                    Array.Resize(ref glyphSource, n * 2);
+                    Array.Resize(ref glyphPlace, n * 2);
+                }
+                glyphSource[n] = new RlRect(box.X - margin, box.Y - margin, box.Width + 2f * margin, box.Height + 2f * margin);
+                glyphPlace[n] = new RlRect(x + glyph.OffsetX * scale - margin * scale, y + glyph.OffsetY * scale - margin * scale,
+                    (box.Width + 2f * margin) * scale, (box.Height + 2f * margin) * scale);
+                n++;
+            }
+            x += (glyph.AdvanceX == 0 ? box.Width * scale : glyph.AdvanceX * scale) + spacing;
+        }
+        return n;
+    }
+
+    /// <summary>One line of a loaded font at <paramref name="at"/>: the pixels raylib's
+    /// <c>DrawTextEx</c> draws, from smaller quads.</summary>
+    internal void DrawLine(Font font, ReadOnlySpan<byte> utf8, Vector2 at, float size, float spacing, Raylib_cs.Color tint) =>
+        DrawGlyphs(font, PlaceGlyphs(font, utf8, size, spacing), at, tint);
+
+    private void DrawGlyphs(Font font, int count, Vector2 at, Raylib_cs.Color tint)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var p = glyphPlace[i];
+            Raylib.DrawTexturePro(font.Texture, glyphSource[i], new RlRect(at.X + p.X, at.Y + p.Y, p.Width, p.Height), Vector2.Zero, 0f, tint);
+        }
+    }
+
+    /// <summary>Codepoint to glyph slot of a loaded font, made the first time the font draws.</summary>
+    private Dictionary<int, int> GlyphIndices(Font font)
+    {
+        var key = (font.Texture.Id, font.BaseSize, font.GlyphCount);
+        if (glyphIndices.TryGetValue(key, out var map)) return map;
+        map = new Dictionary<int, int>(font.GlyphCount);
+        for (int i = 0; i < font.GlyphCount; i++) map.TryAdd(font.Glyphs[i].Value, i);
+        glyphIndices[key] = map;
+        return map;
     }
 
     /// <summary>Icon shapes mapped from the unit square onto a box, tinted.</summary>
@@ -319,15 +411,32 @@ internal sealed unsafe class UiRenderer
             Raylib.DrawTriangle(pa, pb, pc, Tint(color));
         }
 
+        // Window positions of a polyline's points and the ones kept; grown, never shrunk.
+        private Vector2[] pixels = new Vector2[256];
+        private int[] kept = new int[256];
+
+        /// <summary>How far (window pixels) a left-out point may lie from the line drawn.</summary>
+        internal const float PolylineTolerance = 0.25f;
+
         public override void Polyline(ReadOnlySpan<Vector2> points, float thickness, UiColor color)
         {
             if (points.Length < 2) return;
             var col = Tint(color);
             float t = S(thickness);
+            if (pixels.Length < points.Length)
+            {
+                pixels = new Vector2[Math.Max(points.Length, pixels.Length * 2)];
+                kept = new int[pixels.Length];
+            }
+            for (int i = 0; i < points.Length; i++) pixels[i] = P(points[i]);
+            // Through the points the shape needs only: a route sampled every pixel or two is
+            // mostly straight runs, and each joint is a disc of many thin triangles, all in the
+            // few tiles of the screen the line crosses.
+            int n = PolylineCorners.Find(pixels.AsSpan(0, points.Length), PolylineTolerance, kept);
             // Segments, with a small disc at each joint and round ends.
-            for (int i = 0; i + 1 < points.Length; i++) Raylib.DrawLineEx(P(points[i]), P(points[i + 1]), t, col);
+            for (int k = 0; k + 1 < n; k++) Raylib.DrawLineEx(pixels[kept[k]], pixels[kept[k + 1]], t, col);
             int sides = Math.Clamp((int)t, 6, 16);
-            for (int i = 0; i < points.Length; i++) Raylib.DrawCircleSector(P(points[i]), t * 0.5f, 0f, 360f, sides, col);
+            for (int k = 0; k < n; k++) Raylib.DrawCircleSector(pixels[kept[k]], t * 0.5f, 0f, 360f, sides, col);
         }
 
         public override void TexturedTriangle(Rendering.Texture texture, Vector2 a, Vector2 uvA, Vector2 b, Vector2 uvB, Vector2 c, Vector2 uvC, UiColor color)
