@@ -48,6 +48,7 @@ public sealed class LevelClock : Component
 
     private Action? completed;
     private int shownSecond = -1;
+    private string beatenText = NewBestText + "!", standingText = "";
 
     // The best run's file, named when the level starts so the completing frame builds no path.
     private int bestPathLevel;
@@ -59,6 +60,10 @@ public sealed class LevelClock : Component
         NewBestBadge?.SetActive(false);
         int level = Engine.Preferences.GetInt(SavedKeys.CurrentLevel);
         PreviousBest = level >= 1 && level <= LevelTable.LevelCount ? Engine.Preferences.ReadBestTime(level - 1) : null;
+        // The panel's line under the time for either outcome, made now: the completing frame
+        // builds only the new time's text.
+        beatenText = PreviousBest is double was ? $"{NewBestText}!  was {Precise(was)}" : NewBestText + "!";
+        standingText = PreviousBest is double stood ? "BEST  " + Precise(stood) : "";
         bestPathLevel = level;
         bestFile = ReplayFolder.BestPath(Engine, level) is string path ? new ReplacedFile(path) : null;
         if (!Watching) bestFile?.MakeFolder();
@@ -84,6 +89,7 @@ public sealed class LevelClock : Component
         Stopped = true;
         Recorder?.Finish(Steps);
         double time = Seconds;
+        string precise = Precise(time);
         var store = Engine.Preferences;
         int level = store.GetInt(SavedKeys.CurrentLevel);
         if (!Watching && level >= 1 && level <= LevelTable.LevelCount)
@@ -92,26 +98,23 @@ public sealed class LevelClock : Component
             {
                 NewBest = true;
                 store.WriteBestTime(level - 1, time);
-                SaveBestRun(level);
+                SaveBestRun(level, time, precise);
             }
         }
-        if (HudTime != null) HudTime.Value = Precise(time);
-        if (PanelTime != null) PanelTime.Value = "TIME  " + Precise(time);
-        if (PanelBest != null)
-            PanelBest.Value = Watching ? WatchedText
-                : NewBest ? (PreviousBest is double was ? $"{NewBestText}!  was {Precise(was)}" : NewBestText + "!")
-                : PreviousBest is double stood ? "BEST  " + Precise(stood) : "";
+        if (HudTime != null) HudTime.Value = precise;
+        if (PanelTime != null) PanelTime.Value = "TIME  " + precise;
+        if (PanelBest != null) PanelBest.Value = Watching ? WatchedText : NewBest ? beatenText : standingText;
         NewBestBadge?.SetActive(NewBest);
         Completed?.Invoke();
     }
 
-    private void SaveBestRun(int level)
+    private void SaveBestRun(int level, double time, string precise)
     {
         if (Recorder is not { Run.Completed: true } r) return;
         var file = level == bestPathLevel ? bestFile : ReplayFolder.BestPath(Engine, level) is string path ? new ReplacedFile(path) : null;
         if (file == null) return;
         if (ReplayFile.Save(r.Run, file) is string problem) Log.Warning($"Replays: the best run of level {level} could not be saved: {problem}");
-        else Log.Info($"Replays: best run of level {level} saved ({Precise(time: r.Run.CompletionSeconds)})");
+        else Log.Info($"Replays: best run of level {level} saved ({(r.Run.CompletionSeconds == time ? precise : Precise(r.Run.CompletionSeconds))})");
     }
 
     private static readonly string[] clock = MakeClock();
@@ -127,12 +130,11 @@ public sealed class LevelClock : Component
     public static string ClockText(int seconds) =>
         seconds >= 0 && seconds < clock.Length ? clock[seconds] : (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
-    /// <summary>"1:07.24": minutes, seconds and hundredths.</summary>
+    /// <summary>"1:07.24": minutes, seconds and hundredths (one string made, no parts).</summary>
     public static string Precise(double time)
     {
         if (!(time >= 0)) time = 0;
         long hundredths = (long)Math.Round(time * 100.0);
-        return (hundredths / 6000).ToString(CultureInfo.InvariantCulture) + ":" + (hundredths / 100 % 60).ToString("00", CultureInfo.InvariantCulture)
-            + "." + (hundredths % 100).ToString("00", CultureInfo.InvariantCulture);
+        return string.Create(CultureInfo.InvariantCulture, stackalloc char[32], $"{hundredths / 6000}:{hundredths / 100 % 60:00}.{hundredths % 100:00}");
     }
 }
