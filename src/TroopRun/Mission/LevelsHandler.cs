@@ -87,7 +87,14 @@ public sealed class LevelsHandler : Component
         ApplyLevel(Engine.Preferences.GetInt(SavedKeys.CurrentLevel));
         LevelChange = true;
         LevelComplete.SetActive(false);
+        // The completion panel's coin total as it will read after this level's reward, made now
+        // so the frame that pays it builds no text (unless the total moved meanwhile).
+        paidCoins = (int)Math.Clamp((long)Engine.Preferences.GetInt(SavedKeys.TotalCoins) + LevelReward, int.MinValue, int.MaxValue);
+        paidCoinsText = paidCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    private int paidCoins;
+    private string paidCoinsText = "";
 
     /// <summary>Applies the row of <paramref name="level"/>: placements, then the arrow's targets,
     /// then switches and look. A number outside the table applies nothing at all.</summary>
@@ -179,8 +186,8 @@ public sealed class LevelsHandler : Component
         if (!CashCollected)
         {
             CashCollected = true;
-            store.AddSaturating(SavedKeys.TotalCoins, LevelReward);
-            LevelCompleteCashText.Value = store.GetInt(SavedKeys.TotalCoins).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            int coins = store.AddSaturating(SavedKeys.TotalCoins, LevelReward);
+            LevelCompleteCashText.Value = coins == paidCoins ? paidCoinsText : coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         if (Timer > NotificationSeconds) MassageNotification.SetActive(true);
         if (Timer > CompletionSeconds)

@@ -77,6 +77,20 @@ public class LevelsHandlerTests
         Assert.Equal(expected, f.Store.GetInt(SavedKeys.UnlockedLevel));
     }
 
+    [Fact]
+    public void The_panel_shows_the_total_paid_even_when_coins_came_in_during_the_level()
+    {
+        // The panel's text is made when the level starts, for the total it expects to pay: a
+        // reward earned meanwhile (an advert) makes the text again from the store.
+        using var f = new MissionFixture(level: 3, coins: 100);
+        f.Store.SetInt(SavedKeys.TotalCoins, 1100);
+        CallSquad(f);
+        f.MoveTruck(f.DestinationZone);
+        f.Steps(1);
+        Assert.Equal(1933, f.Store.GetInt(SavedKeys.TotalCoins));
+        Assert.Equal("1933", f.CashText.Value);
+    }
+
     [Theory]
     [InlineData(int.MaxValue - 10, int.MaxValue)]
     [InlineData(int.MaxValue, int.MaxValue)]
