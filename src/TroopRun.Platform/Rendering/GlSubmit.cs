@@ -27,7 +27,8 @@ internal static unsafe class GlSubmit
         if (!resolved) Resolve();
         nint entry = loaderSlot != 0 ? *(nint*)loaderSlot : systemEntry;
         if (entry == 0) return;
-        Rlgl.DrawRenderBatchActive();
+        // GL's own call only: raylib's batch flush would also unbind the program and vertex array
+        // that the draw state believes are bound. Nothing goes through raylib's batch here.
         ((delegate* unmanaged<void>)entry)();
     }
 
