@@ -27,6 +27,14 @@ public static class AudioClips
     private static readonly Lazy<AudioClip> splash = new(MakeSplash);
     private static readonly Lazy<AudioClip> clunk = new(() => MakeHit("clunk", 0.18f, 180f, 0.6f, 30f, 2500f, 13));
 
+    /// <summary>Makes every clip now (any thread: a start-up worker makes them while the window
+    /// opens, so a level's build does not synthesise them on the main thread).</summary>
+    public static void MakeAll()
+    {
+        foreach (var clip in new[] { engineHum, horn, click, rain, fanfare, thud, step, tailgate, airHiss, splash, clunk })
+            _ = clip.Value;
+    }
+
     /// <summary>A diesel idle: one second, loopable; raise the source's pitch with the revs.</summary>
     public static AudioClip EngineHum => engineHum.Value;
 

@@ -4,7 +4,7 @@ using TroopRun.Scenes.Landscape;
 namespace TroopRun.Scenes.GameplayWorld;
 
 /// <summary>
-/// Builds the landscape and the world's textures on worker threads from the start of the process
+/// Builds the landscape, the world's textures and the game's sounds on worker threads from the start of the process
 /// (the boot and menu screens show meanwhile), so the first level starts without that wait. The
 /// pieces that do not need each other (textures, collider, roads, outer land, control map, heights)
 /// are made side by side once the landscape's shape is known. The data is plain (no device, no
@@ -28,6 +28,8 @@ public static class WorldWarmup
                     // Their mipmap levels too, which the window would otherwise make at upload.
                     Parallel.ForEach(WorldAssets.Shared.PreloadedTextures(), static texture => texture.PrepareMipmaps());
                 });
+                // The game's sounds, made in code, beside it all.
+                var sounds = Task.Run(TroopRun.Platform.Audio.AudioClips.MakeAll);
                 _ = LandscapeData.Shared;
                 // The rest needs only the landscape's shape, so it is made side by side: the layout
                 // (the longest; it takes the collider, roads, outer land and control map, waiting
@@ -42,6 +44,7 @@ public static class WorldWarmup
                     static () => _ = LandscapeAssets.OuterLand,
                     LandscapeAssets.WarmControlMap);
                 textures.Wait();
+                sounds.Wait();
             });
             // A failure here shows again, with its message, when the gameplay scene asks on the main thread.
             running.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
