@@ -214,7 +214,9 @@ public static class ReplayFile
         {
             return Read(bytes, currentVersion, out problem);
         }
-        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException or FormatException or ArgumentException or OverflowException)
+        // The decompressor reports data it cannot decode as an invalid operation.
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException or FormatException
+            or ArgumentException or OverflowException or InvalidOperationException)
         {
             problem = "is damaged or cut short";
             return null;

@@ -155,6 +155,7 @@ public partial class ReplayTests(TwoRunsOfLevel2 runs, ITestOutputHelper output)
     {
         { "truncated", "is damaged or cut short" },
         { "one byte changed", "is damaged or cut short" },
+        { "body not compressed data, check sum right", "is damaged or cut short" },
         { "another version", "was recorded with TroopRun 0.0.1" },
         { "another format", "another format" },
         { "no level of this game", "names no level of this game (25)" },
@@ -175,6 +176,13 @@ public partial class ReplayTests(TwoRunsOfLevel2 runs, ITestOutputHelper output)
                 var old = ReplayFile.Decode(bytes, CommandLine.Version, out _)!;
                 old.GameVersion = "0.0.1";
                 bytes = ReplayFile.Encode(old);
+                break;
+            case "body not compressed data, check sum right":
+                // The compressed body is the file's tail before its check sum: scrambled, then the
+                // sum made again, the way a writer's fault (not a disk's) would leave it.
+                for (int i = bytes.Length - 64; i < bytes.Length - 4; i++) bytes[i] = 0xFF;
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4),
+                    System.IO.Hashing.Crc32.HashToUInt32(bytes.AsSpan(0, bytes.Length - 4)));
                 break;
             case "another format": bytes[4] = 9; break;
             case "no level of this game":
