@@ -2,6 +2,7 @@ using TroopRun.Platform.Hosting;
 
 namespace TroopRun.Platform.Tests.HostingTests;
 
+[Collection(WindowCollection.Name)]
 public class WindowHostTests
 {
     [SkippableTheory]

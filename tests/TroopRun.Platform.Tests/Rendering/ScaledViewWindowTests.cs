@@ -13,6 +13,7 @@ namespace TroopRun.Platform.Tests.RenderingTests;
 /// through. A see-through veil fills the view; it turns from red to blue on the frame that is saved,
 /// and that frame must hold no red.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class ScaledViewWindowTests
 {
     private const int ChangeFrame = 12;

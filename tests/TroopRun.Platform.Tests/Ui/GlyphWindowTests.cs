@@ -13,6 +13,7 @@ namespace TroopRun.Platform.Tests.Ui;
 /// ways, side by side, at sizes the atlas is scaled to and at the fractional offsets of an outline,
 /// and the two halves of the saved frame compared.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class GlyphWindowTests
 {
     private const int Width = 960, Height = 360, Half = Width / 2;
