@@ -395,6 +395,7 @@ internal sealed unsafe class UiRenderer
         public string? Error;
 
         public bool Made => state == 2;
+        public bool Busy => state == 1;
 
         /// <summary>Makes the atlas on the thread pool, or here and now.</summary>
         public void Start(Font font, float reach, byte alpha, bool now)
@@ -465,6 +466,9 @@ internal sealed unsafe class UiRenderer
     /// <summary>Builds outline atlases on the calling thread, for tests that look at the first frame.</summary>
     internal bool BuildOutlinesNow { get; set; }
 
+    /// <summary>Outline atlases made and uploaded so far.</summary>
+    internal int OutlineAtlasesMade { get; private set; }
+
     /// <summary>The line's outline, <paramref name="outlinePx"/> window pixels wide, in
     /// <paramref name="tint"/> whose alpha is <paramref name="baseAlpha"/> before any fade.</summary>
     private void DrawOutline(Font font, int count, Vector2 at, float outlinePx, byte baseAlpha, Raylib_cs.Color tint)
@@ -499,7 +503,7 @@ internal sealed unsafe class UiRenderer
             if (spareOutlineAtlases.Count == 0 || key.Item2 <= 0 || !HasGlyphImages(font)) return null;
             // One atlas in the making at a time: the worker takes one core from the renderer's
             // threads, not one for each outline a new screen shows at once.
-            if (building is { Made: false }) return null;
+            if (building is { Busy: true }) return null;
             atlas = spareOutlineAtlases.Pop();
             building = atlas;
             outlineAtlases[key] = atlas;
@@ -526,6 +530,7 @@ internal sealed unsafe class UiRenderer
         Raylib.SetTextureWrap(atlas.Texture, TextureWrap.Clamp);
         cells.Texels = null;
         atlas.Cells = cells;
+        OutlineAtlasesMade++;
         return atlas;
     }
 

@@ -107,8 +107,11 @@ public class GlyphWindowTests
             using var session = HostSession.InMemory();
             var warnings = new List<string>();
             session.Log.AddListener((level, line) => { if (level != LogLevel.Info && line.StartsWith("UI:")) warnings.Add(line); });
-            Assert.Equal(0, WindowHost.Run(new OutlinesSideBySide(), options, session));
+            var game = new OutlinesSideBySide();
+            Assert.Equal(0, WindowHost.Run(game, options, session));
             Assert.Empty(warnings);
+            // Every line's outline came from an atlas of its own (no two share a size and width).
+            Assert.Equal(Outlined.Length, game.AtlasesMade);
 
             var image = Raylib.LoadImage(shot);
             try
@@ -188,6 +191,8 @@ public class GlyphWindowTests
     {
         private UiRenderer? ui;
         private Font font;
+
+        public int AtlasesMade => ui?.OutlineAtlasesMade ?? 0;
 
         public void Configure(Engine engine)
         {
