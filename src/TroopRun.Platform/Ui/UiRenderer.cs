@@ -213,6 +213,12 @@ internal sealed unsafe class UiRenderer
         return font;
     }
 
+    private static readonly Vector2[] outlineDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
     public void Text(Text text, RectangleF rect, in UiLook look, float scale)
     {
         var lines = text.CachedLines;
@@ -259,7 +265,8 @@ internal sealed unsafe class UiRenderer
                 // The line's glyphs are placed once and drawn for each layer (shadow, outline, face).
                 int glyphs = PlaceGlyphs(font, bytes, size, spacing);
                 if (text.Shadow) DrawGlyphs(font, glyphs, at + shadowOffset, shadow);
-                if (outlinePx > 0f) DrawOutline(font, glyphs, at, outlinePx, text.OutlineColor.A, outline);
+                if (outlinePx > 0f)
+                    foreach (var d in outlineDirections) DrawGlyphs(font, glyphs, at + d * outlinePx, outline);
                 DrawGlyphs(font, glyphs, at, color);
             }
         }
@@ -281,8 +288,6 @@ internal sealed unsafe class UiRenderer
     private const float RaylibLineSpacing = 2f;
 
     private RlRect[] glyphSource = new RlRect[64], glyphPlace = new RlRect[64];
-    private int[] glyphSlot = new int[64];
-    private float lineScale = 1f, lineMargin;
     private readonly Dictionary<(uint Texture, int Size, int Glyphs), Dictionary<int, int>> glyphIndices = new();
 
     /// <summary>Lays out one line (UTF-8, up to its first zero byte) from its origin, as raylib's
@@ -291,8 +296,6 @@ internal sealed unsafe class UiRenderer
     {
         float scale = size / font.BaseSize;
         float margin = MathF.Min(GlyphMargin, font.GlyphPadding);
-        lineScale = scale;
-        lineMargin = margin;
         var indices = GlyphIndices(font);
         float x = 0f, y = 0f;
         int n = 0;
@@ -315,9 +318,7 @@ internal sealed unsafe class UiRenderer
                 {
                     Array.Resize(ref glyphSource, n * 2);
                     Array.Resize(ref glyphPlace, n * 2);
-                    Array.Resize(ref glyphSlot, n * 2);
                 }
-                glyphSlot[n] = index;
                 glyphSource[n] = new RlRect(box.X - margin, box.Y - margin, box.Width + 2f * margin, box.Height + 2f * margin);
                 glyphPlace[n] = new RlRect(x + glyph.OffsetX * scale - margin * scale, y + glyph.OffsetY * scale - margin * scale,
                     (box.Width + 2f * margin) * scale, (box.Height + 2f * margin) * scale);
@@ -332,14 +333,6 @@ internal sealed unsafe class UiRenderer
     /// <c>DrawTextEx</c> draws, from smaller quads.</summary>
     internal void DrawLine(Font font, ReadOnlySpan<byte> utf8, Vector2 at, float size, float spacing, Raylib_cs.Color tint) =>
         DrawGlyphs(font, PlaceGlyphs(font, utf8, size, spacing), at, tint);
-
-    /// <summary>One outlined line of a loaded font: outline, then face, as <see cref="Text"/> draws it.</summary>
-    internal void DrawOutlinedLine(Font font, ReadOnlySpan<byte> utf8, Vector2 at, float size, float outlinePx, Raylib_cs.Color outline, Raylib_cs.Color face)
-    {
-        int count = PlaceGlyphs(font, utf8, size, 0f);
-        DrawOutline(font, count, at, outlinePx, outline.A, outline);
-        DrawGlyphs(font, count, at, face);
-    }
 
     private void DrawGlyphs(Font font, int count, Vector2 at, Raylib_cs.Color tint)
     {
@@ -359,298 +352,6 @@ internal sealed unsafe class UiRenderer
         for (int i = 0; i < font.GlyphCount; i++) map.TryAdd(font.Glyphs[i].Value, i);
         glyphIndices[key] = map;
         return map;
-    }
-
-    // ---- outlines ----
-    //
-    // An outline was eight copies of the line offset around it in the outline's colour. It is now
-    // one quad a glyph from an outline atlas: each glyph's coverage (the glyph images raylib keeps
-    // with a loaded font), sampled as the eight copies sample it and blended as they blend
-    // (1 - prod(1 - alpha * a_i)), in a cell grown by the outline's reach. An atlas is made per
-    // font, reach (texels of the font's atlas, a sixteenth apart) and outline alpha, on a worker
-    // thread the first time that outline shows; until it is ready the line draws the eight copies.
-
-    private static readonly Vector2[] outlineDirections =
-    {
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    };
-
-    /// <summary>Outline atlases kept at most; past it a new outline draws the eight copies.</summary>
-    private const int MaxOutlineAtlases = 24;
-
-    /// <summary>One outline atlas: made on the thread pool from the glyph images raylib keeps with
-    /// a loaded font (the atlas's own texels, in native memory that lives as long as the font),
-    /// then uploaded by the frame that finds it done.</summary>
-    private sealed class OutlineAtlas : IThreadPoolWorkItem
-    {
-        public Texture2D Texture;
-        public OutlineCells? Cells;
-        public bool Failed;
-        private Font font;
-        private float reach;
-        private byte alpha;
-        private volatile int state; // 0 idle or uploaded, 1 being made, 2 made
-        private OutlineCells? made;
-        public string? Error;
-
-        public bool Made => state == 2;
-        public bool Busy => state == 1;
-
-        /// <summary>Makes the atlas on the thread pool, or here and now.</summary>
-        public void Start(Font font, float reach, byte alpha, bool now)
-        {
-            this.font = font;
-            this.reach = reach;
-            this.alpha = alpha;
-            state = 1;
-            if (now) Execute();
-            else ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        }
-
-        public void Execute()
-        {
-            try
-            {
-                made = BuildOutline(font, reach, alpha);
-            }
-            catch (Exception e)
-            {
-                Error = e.Message;
-            }
-            state = 2;
-        }
-
-        /// <summary>What the worker made (null on failure), once.</summary>
-        public OutlineCells? Take()
-        {
-            var cells = made;
-            made = null;
-            state = 0;
-            return cells;
-        }
-    }
-
-    /// <summary>The grown cell of every glyph slot and the atlas's gray-alpha texels (dropped once uploaded).</summary>
-    internal sealed class OutlineCells(RlRect[] cells, int grow, int width, int height, byte[] texels)
-    {
-        public RlRect[] Cells { get; } = cells;
-        public int Grow { get; } = grow;
-        public int Width { get; } = width;
-        public int Height { get; } = height;
-        public byte[]? Texels { get; set; } = texels;
-    }
-
-    /// <summary>Outline texels per font atlas texel along each axis. Filtering a coarser outline
-    /// rounds its edges off where the copies' diagonal offsets fall between texels (up to a fifth
-    /// of the outline's alpha on a scaled line); at two it stays within a few levels.</summary>
-    internal const int OutlineDensity = 2;
-
-    /// <summary>The outline's texel centres sit this far (in font atlas texels) before the finer
-    /// grid's own, on the font atlas's texel centres and halfway between: a line drawn at the
-    /// atlas's size samples the outline exactly where the copies sampled the glyphs.</summary>
-    private const float OutlineShift = 0.5f / OutlineDensity;
-
-    private readonly Dictionary<(uint Texture, int Reach, byte Alpha), OutlineAtlas> outlineAtlases = new(MaxOutlineAtlases);
-    private readonly Stack<OutlineAtlas> spareOutlineAtlases = MakeSpareAtlases();
-    private float lastOutlineUpload = float.NaN;
-    private OutlineAtlas? building;
-
-    private static Stack<OutlineAtlas> MakeSpareAtlases()
-    {
-        var spare = new Stack<OutlineAtlas>(MaxOutlineAtlases);
-        for (int i = 0; i < MaxOutlineAtlases; i++) spare.Push(new OutlineAtlas());
-        return spare;
-    }
-
-    /// <summary>Builds outline atlases on the calling thread, for tests that look at the first frame.</summary>
-    internal bool BuildOutlinesNow { get; set; }
-
-    /// <summary>Outline atlases made and uploaded so far.</summary>
-    internal int OutlineAtlasesMade { get; private set; }
-
-    /// <summary>The line's outline, <paramref name="outlinePx"/> window pixels wide, in
-    /// <paramref name="tint"/> whose alpha is <paramref name="baseAlpha"/> before any fade.</summary>
-    private void DrawOutline(Font font, int count, Vector2 at, float outlinePx, byte baseAlpha, Raylib_cs.Color tint)
-    {
-        if (baseAlpha == 0 || tint.A == 0) return;
-        var atlas = OutlineFor(font, outlinePx / lineScale, baseAlpha);
-        if (atlas == null)
-        {
-            foreach (var d in outlineDirections) DrawGlyphs(font, count, at + d * outlinePx, tint);
-            return;
-        }
-        // The atlas holds the outline's own alpha; a fade scales it.
-        var face = new Raylib_cs.Color(tint.R, tint.G, tint.B, (byte)Math.Min(255, (tint.A * 255 + baseAlpha / 2) / baseAlpha));
-        var cells = atlas.Cells!;
-        float grow = (cells.Grow + OutlineShift - lineMargin) * lineScale, size = lineScale / OutlineDensity;
-        for (int i = 0; i < count; i++)
-        {
-            var cell = cells.Cells[glyphSlot[i]];
-            var p = glyphPlace[i];
-            var dst = new RlRect(at.X + p.X - grow, at.Y + p.Y - grow, cell.Width * size, cell.Height * size);
-            Raylib.DrawTexturePro(atlas.Texture, cell, dst, Vector2.Zero, 0f, face);
-        }
-    }
-
-    /// <summary>The outline atlas for a font and reach, or null while it is being made (or
-    /// cannot be): nothing allocated on the frame's thread after the renderer is made.</summary>
-    private OutlineAtlas? OutlineFor(Font font, float reach, byte alpha)
-    {
-        var key = (font.Texture.Id, (int)MathF.Round(reach * 16f), alpha);
-        if (!outlineAtlases.TryGetValue(key, out var atlas))
-        {
-            if (spareOutlineAtlases.Count == 0 || key.Item2 <= 0 || !HasGlyphImages(font)) return null;
-            // One atlas in the making at a time: the worker takes one core from the renderer's
-            // threads, not one for each outline a new screen shows at once.
-            if (building is { Busy: true }) return null;
-            atlas = spareOutlineAtlases.Pop();
-            building = atlas;
-            outlineAtlases[key] = atlas;
-            atlas.Start(font, key.Item2 / 16f, alpha, now: BuildOutlinesNow);
-        }
-        if (atlas.Cells != null) return atlas;
-        if (atlas.Failed || !atlas.Made) return null;
-        // One upload a frame, so a screen with several new outlines spreads them out.
-        if (Time == lastOutlineUpload && !BuildOutlinesNow) return null;
-        lastOutlineUpload = Time;
-        var cells = atlas.Take();
-        if (cells?.Texels is not { } texels)
-        {
-            atlas.Failed = true;
-            log.Warning($"UI: cannot make a text outline ({atlas.Error ?? "no glyphs"}); drawing it from copies");
-            return null;
-        }
-        fixed (byte* data = texels)
-        {
-            var image = new Raylib_cs.Image { Data = data, Width = cells.Width, Height = cells.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            atlas.Texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(atlas.Texture, TextureWrap.Clamp);
-        cells.Texels = null;
-        atlas.Cells = cells;
-        OutlineAtlasesMade++;
-        return atlas;
-    }
-
-    /// <summary>Whether raylib kept the font's glyph images as pieces of its atlas (gray and
-    /// alpha, each its rectangle's size), which the outline is made from.</summary>
-    private static bool HasGlyphImages(Font font)
-    {
-        if (font.GlyphCount <= 0 || font.Glyphs == null || font.Recs == null) return false;
-        var first = font.Glyphs[0].Image;
-        return first.Format == PixelFormat.UncompressedGrayAlpha && first.Width == (int)font.Recs[0].Width && first.Height == (int)font.Recs[0].Height;
-    }
-
-    /// <summary>The outline atlas of a loaded font's glyphs (any thread: it reads the glyph images).</summary>
-    private static OutlineCells BuildOutline(Font font, float reach, byte alpha)
-    {
-        int count = font.GlyphCount;
-        var boxes = new RlRect[count];
-        int total = 0;
-        for (int i = 0; i < count; i++)
-        {
-            var image = font.Glyphs[i].Image;
-            bool usable = image.Data != null && image.Format == PixelFormat.UncompressedGrayAlpha;
-            int w = usable ? image.Width : 0, h = usable ? image.Height : 0;
-            boxes[i] = new RlRect(total, 0, w, h);
-            total += w * h;
-        }
-        // The glyphs' alpha side by side in one row of boxes: box i's texels start at its X.
-        var coverage = new byte[Math.Max(1, total)];
-        for (int i = 0; i < count; i++)
-        {
-            var image = font.Glyphs[i].Image;
-            int start = (int)boxes[i].X, n = (int)boxes[i].Width * (int)boxes[i].Height;
-            var texels = (byte*)image.Data;
-            for (int t = 0; t < n; t++) coverage[start + t] = texels[t * 2 + 1];
-        }
-        return BuildOutline(coverage, boxes, reach, alpha);
-    }
-
-    /// <summary>Outline cells for the glyphs at <paramref name="boxes"/> of an atlas whose alpha is
-    /// <paramref name="coverage"/>: what the eight copies at <paramref name="reach"/> texels,
-    /// sampled bilinearly and drawn at <paramref name="alpha"/>, leave at each texel centre.</summary>
-    internal static OutlineCells BuildOutline(byte[] coverage, RlRect[] boxes, float reach, byte alpha)
-    {
-        // Far enough that a cell's outer ring is clear, so its quad's filtering reads nothing more.
-        int grow = (int)MathF.Ceiling(reach) + 2;
-        const int gap = 1;
-        var order = new int[boxes.Length];
-        long area = 0;
-        int widest = 1;
-        for (int i = 0; i < boxes.Length; i++)
-        {
-            order[i] = i;
-            int cw = ((int)boxes[i].Width + 2 * grow) * OutlineDensity, ch = ((int)boxes[i].Height + 2 * grow) * OutlineDensity;
-            area += (long)(cw + gap) * (ch + gap);
-            widest = Math.Max(widest, cw + gap);
-        }
-        Array.Sort(order, (a, b) => boxes[b].Height.CompareTo(boxes[a].Height));
-        int atlasWidth = Math.Max(widest, (int)MathF.Ceiling(MathF.Sqrt(area) * 1.1f));
-        atlasWidth = (atlasWidth + 3) & ~3;
-
-        var cells = new RlRect[boxes.Length];
-        int x = 0, y = 0, row = 0;
-        foreach (int i in order)
-        {
-            int cw = ((int)boxes[i].Width + 2 * grow) * OutlineDensity, ch = ((int)boxes[i].Height + 2 * grow) * OutlineDensity;
-            if (x + cw > atlasWidth) { x = 0; y += row + gap; row = 0; }
-            cells[i] = new RlRect(x, y, cw, ch);
-            x += cw + gap;
-            row = Math.Max(row, ch);
-        }
-        int atlasHeight = Math.Max(1, y + row);
-        var texels = new byte[atlasWidth * atlasHeight * 2];
-        for (int t = 0; t < texels.Length; t += 2) texels[t] = 255;
-        var padded = new float[64];
-
-        float a = alpha / 255f;
-        Span<Vector2> offsets = stackalloc Vector2[outlineDirections.Length];
-        for (int k = 0; k < offsets.Length; k++) offsets[k] = outlineDirections[k] * reach;
-        for (int i = 0; i < boxes.Length; i++)
-        {
-            var box = boxes[i];
-            int bx = (int)box.X, bw = (int)box.Width, bh = (int)box.Height;
-            if (bw <= 0 || bh <= 0) continue;
-            var cell = cells[i];
-            // The glyph's coverage with a clear ring around it, so a filtered read needs no bounds.
-            int pw = bw + 2, ph = bh + 2;
-            if (padded.Length < pw * ph) padded = new float[pw * ph * 2];
-            Array.Clear(padded, 0, pw * ph);
-            for (int py = 0; py < bh; py++)
-                for (int px = 0; px < bw; px++)
-                    padded[(py + 1) * pw + px + 1] = coverage[bx + py * bw + px] / 255f;
-            for (int j = 0; j < (int)cell.Height; j++)
-                for (int k = 0; k < (int)cell.Width; k++)
-                {
-                    // The texel's centre in the glyph box's texels.
-                    float u = (k + 0.5f) / OutlineDensity - grow - OutlineShift, v = (j + 0.5f) / OutlineDensity - grow - OutlineShift;
-                    float clear = 1f;
-                    foreach (var o in offsets)
-                        clear *= 1f - a * Sample(padded, pw, ph, u - o.X, v - o.Y);
-                    int at = (((int)cell.Y + j) * atlasWidth + (int)cell.X + k) * 2 + 1;
-                    texels[at] = (byte)Math.Clamp((int)MathF.Round((1f - clear) * 255f), 0, 255);
-                }
-        }
-        return new OutlineCells(cells, grow, atlasWidth, atlasHeight, texels);
-    }
-
-    /// <summary>A glyph's coverage (0-1) at a point in its box's texels, filtered as the GPU
-    /// filters it; clear outside the box. <paramref name="padded"/> holds the box's coverage with
-    /// one clear texel around it, <paramref name="pw"/> by <paramref name="ph"/>.</summary>
-    private static float Sample(float[] padded, int pw, int ph, float u, float v)
-    {
-        // Texel (x, y) of the box is padded (x + 1, y + 1); its centre is at (x + 0.5, y + 0.5).
-        float fx = u + 0.5f, fy = v + 0.5f;
-        if (fx <= 0f || fy <= 0f || fx >= pw - 1 || fy >= ph - 1) return 0f;
-        int x0 = (int)fx, y0 = (int)fy;
-        float wx = fx - x0, wy = fy - y0;
-        int at = y0 * pw + x0;
-        float top = padded[at] + (padded[at + 1] - padded[at]) * wx;
-        float bottom = padded[at + pw] + (padded[at + pw + 1] - padded[at + pw]) * wx;
-        return top + (bottom - top) * wy;
     }
 
     /// <summary>Icon shapes mapped from the unit square onto a box, tinted.</summary>
