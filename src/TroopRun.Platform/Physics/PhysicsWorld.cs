@@ -574,11 +574,17 @@ public sealed class PhysicsWorld
         }
         col.Shapes.AddRange(scratchShapes);
         scratchShapes.Clear();
+        EnteredStatic(col);
+        col.Transform.Moved += col.MovedHandler;
+    }
+
+    /// <summary>The last step of putting a static collider in the world, new or kept.</summary>
+    private void EnteredStatic(Collider col)
+    {
         col.Body = null;
         col.ReportBody = null;
         col.InWorld = true;
         if (col.IsTrigger) staticTriggers.Add(col);
-        col.Transform.Moved += col.MovedHandler;
     }
 
     private JBody NewStaticBody()
@@ -677,10 +683,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < shapes.Count; i++) world.DynamicTree.DeactivateProxy(shapes[i]);
         col.Shapes.AddRange(shapes);
         shapes.Clear();
-        col.Body = null;
-        col.ReportBody = null;
-        col.InWorld = true;
-        if (col.IsTrigger) staticTriggers.Add(col);
+        EnteredStatic(col);
     }
 
     /// <summary>Lets go of a switched-off collider's kept body (it was destroyed, or changed so
@@ -842,9 +845,7 @@ public sealed class PhysicsWorld
             ((ColliderTriangle)shape).Collider = col;
             col.Shapes.Add(shape);
         }
-        col.Body = null;
-        col.ReportBody = null;
-        col.InWorld = true;
+        EnteredStatic(col);
         col.Transform.Moved += col.MovedHandler;
     }
 
