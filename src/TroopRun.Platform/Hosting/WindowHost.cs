@@ -11,7 +11,7 @@ namespace TroopRun.Platform.Hosting;
 
 /// <summary>
 /// The host with devices: a resizable raylib window, keyboard, mouse and gamepad, sound. It runs
-/// the same frame loop as the headless host (<see cref="Engine.RunFrame"/>), drawing in step 6. F11
+/// the same frame loop as the headless host (<see cref="Engine.RunFrame"/>), drawing in step 7. F11
 /// switches between the window and borderless full screen; closing the window, or
 /// <see cref="Engine.Quit"/>, ends the run after the store is written. Escape is a game key.
 /// </summary>

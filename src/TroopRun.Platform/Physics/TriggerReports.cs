@@ -10,10 +10,10 @@ namespace TroopRun.Platform.Physics;
 
 /// <summary>
 /// The trigger pass after each Jitter step: finds the pairs of one trigger and one solid collider
-/// whose shapes overlap, and sends enter, overlap and exit reports. Candidates come from Jitter's
-/// dynamic tree, queried with the shapes of colliders on rigid bodies only (a pair needs a body on
-/// at least one side, and only bodies move), so the cost follows the bodies, not the number of
-/// zones. A pair whose side was deactivated or destroyed is found missing at the next pass and its
+/// whose shapes overlap, and sends enter, overlap and exit reports. Only colliders on rigid bodies
+/// look for candidates (a pair needs a body on at least one side, and only bodies move): a trigger
+/// on a body asks Jitter's dynamic tree, a solid on a body tests the boxes of the body-less zones,
+/// so the cost follows the bodies, not the number of zones or the terrain's triangles. A pair whose side was deactivated or destroyed is found missing at the next pass and its
 /// exit goes to the side still active. Steady passes allocate nothing.
 /// </summary>
 internal sealed class TriggerReports
