@@ -122,6 +122,22 @@ internal sealed unsafe class DrawState
         Triangles += count / 3;
     }
 
+    /// <summary>Draws <paramref name="count"/> indices of <paramref name="mesh"/> from index
+    /// <paramref name="first"/> on, with the current program and matrices.</summary>
+    public void DrawRange(Mesh mesh, int first, int count)
+    {
+        if (count <= 0) return;
+        uint id = mesh.GpuVao();
+        if (id != vao)
+        {
+            Rlgl.EnableVertexArray(id);
+            vao = id;
+        }
+        Rlgl.DrawVertexArrayElements(first, count, null);
+        DrawCalls++;
+        Triangles += count / 3;
+    }
+
     /// <summary>Binds <paramref name="vertexArray"/> (one not owned by a <see cref="Mesh"/>), so that
     /// its buffers can be filled before <see cref="DrawBound"/>.</summary>
     public void Bind(uint vertexArray)

@@ -5,13 +5,18 @@ namespace TroopRun.Platform.Rendering;
 /// <summary>
 /// A terrain cut into square chunks, each with <see cref="LevelCount"/> meshes of falling detail
 /// (every sample, every 2nd, 4th, 8th), all built together when the set is made. Chunk edges
-/// carry a skirt hanging below the ground so that neighbours at different detail show no cracks.
+/// carry a skirt hanging below the ground so that neighbours at different detail show no cracks;
+/// each edge's skirt is its own stretch of the index list (<see cref="Chunk.PartEnd"/>), so the
+/// drawing can leave it out where the neighbour has the same detail and the edges meet exactly.
 /// Sets are kept per process by their heights (<see cref="For"/>): each level load makes a new
 /// <see cref="TerrainData"/> from the same heights and finds its meshes already built and uploaded.
 /// </summary>
 internal sealed class TerrainChunks
 {
     public const int LevelCount = 4;
+
+    /// <summary>The edges, in the order their skirts follow the surface in a chunk mesh's indices.</summary>
+    public const int EdgeLowZ = 0, EdgeHighZ = 1, EdgeLowX = 2, EdgeHighX = 3, EdgeCount = 4;
 
     /// <summary>Sets kept for reuse, most recent first; a few landscapes at most per process.</summary>
     private static readonly List<TerrainChunks> kept = new();
@@ -113,7 +118,11 @@ internal sealed class TerrainChunks
                     new Vector3(x0 * c, min - SkirtDepth(data), z0 * c), new Vector3(x1 * c, max, z1 * c));
                 int k = cz * perSide + cx;
                 for (int level = 0; level < LevelCount; level++)
-                    chunk.Levels[level] = made[k * LevelCount + level].ToMesh();
+                {
+                    var arrays = made[k * LevelCount + level];
+                    chunk.Levels[level] = arrays.ToMesh();
+                    arrays.PartEnds.CopyTo(chunk.PartEnds, level * (EdgeCount + 1));
+                }
                 All[k] = chunk;
             }
         contentHash = Hash(data);
@@ -122,6 +131,45 @@ internal sealed class TerrainChunks
     public bool Matches(TerrainData data, int chunksPerSide) =>
         ReferenceEquals(data, Data) && data.Version == DataVersion &&
         Math.Clamp(chunksPerSide, 1, data.Resolution - 1) == PerSide;
+
+    /// <summary>The index in <see cref="All"/> of the chunk across <paramref name="edge"/> of chunk
+    /// <paramref name="index"/>, or -1 where that edge is the terrain's border.</summary>
+    public int Neighbour(int index, int edge)
+    {
+        int cx = index % PerSide, cz = index / PerSide;
+        switch (edge)
+        {
+            case EdgeLowZ: cz--; break;
+            case EdgeHighZ: cz++; break;
+            case EdgeLowX: cx--; break;
+            default: cx++; break;
+        }
+        return cx < 0 || cz < 0 || cx >= PerSide || cz >= PerSide ? -1 : cz * PerSide + cx;
+    }
+
+    /// <summary>The skirts of chunk <paramref name="index"/> worth drawing for a view at
+    /// <paramref name="view"/> (terrain-local) when each chunk is drawn at the detail level
+    /// <paramref name="levels"/> holds for it: one bit an edge (<see cref="EdgeLowZ"/> the lowest).
+    /// A skirt can only be seen through a crack, and a crack only opens where the neighbour has
+    /// another level (at the same level the two edges share their samples); the terrain's border
+    /// keeps its skirts, as what lies beyond is not this terrain. A skirt is an upright wall facing
+    /// out of its chunk: from the chunk's own side of it, every triangle would be culled.</summary>
+    public int SkirtsToDraw(int index, ReadOnlySpan<int> levels, Vector3 view)
+    {
+        var chunk = All[index];
+        int facing = (view.Z < chunk.Min.Z ? 1 << EdgeLowZ : 0)
+            | (view.Z > chunk.Max.Z ? 1 << EdgeHighZ : 0)
+            | (view.X < chunk.Min.X ? 1 << EdgeLowX : 0)
+            | (view.X > chunk.Max.X ? 1 << EdgeHighX : 0);
+        int skirts = 0;
+        for (int edge = 0; edge < EdgeCount; edge++)
+        {
+            if ((facing & (1 << edge)) == 0) continue;
+            int across = Neighbour(index, edge);
+            if (across < 0 || levels[across] != levels[index]) skirts |= 1 << edge;
+        }
+        return skirts;
+    }
 
     public static float SkirtDepth(TerrainData data) => MathF.Max(1f, data.CellSize * 4f);
 
@@ -139,8 +187,9 @@ internal sealed class TerrainChunks
     public static Mesh BuildMesh(TerrainData data, int x0, int x1, int z0, int z1, int step) =>
         BuildArrays(data, x0, x1, z0, z1, step).ToMesh();
 
-    /// <summary>A chunk mesh's name and arrays before they become a <see cref="Mesh"/> (any thread).</summary>
-    private readonly record struct MeshArrays(string Name, Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, ushort[] Indices)
+    /// <summary>A chunk mesh's name and arrays before they become a <see cref="Mesh"/> (any thread),
+    /// and where its surface and each edge's skirt end in the indices.</summary>
+    private readonly record struct MeshArrays(string Name, Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, ushort[] Indices, int[] PartEnds)
     {
         public Mesh ToMesh() => Mesh.Adopt(Name, Positions, Normals, Uvs, null, Indices);
     }
@@ -182,6 +231,9 @@ internal sealed class TerrainChunks
         // so back faces can be culled like the rest of the ground.
         float depth = SkirtDepth(data);
         int next = grid;
+        var partEnds = new int[EdgeCount + 1];
+        int part = 0;
+        partEnds[part++] = idx.Count;
         void Edge(Func<int, int> vertexAt, int length, bool flip)
         {
             int first = next;
@@ -208,13 +260,15 @@ internal sealed class TerrainChunks
                     Add(idx, top1, low0, low1);
                 }
             }
+            partEnds[part++] = idx.Count;
         }
+        // In the order of EdgeLowZ, EdgeHighZ, EdgeLowX, EdgeHighX.
         Edge(i => i, nx, flip: true);                   // z = z0, facing -z
         Edge(i => (nz - 1) * nx + i, nx, flip: false);  // z = z1, facing +z
         Edge(j => j * nx, nz, flip: false);             // x = x0, facing -x
         Edge(j => j * nx + nx - 1, nz, flip: true);     // x = x1, facing +x
 
-        return new MeshArrays($"terrain chunk {x0},{z0} step {step}", pos, nor, uv, idx.ToArray());
+        return new MeshArrays($"terrain chunk {x0},{z0} step {step}", pos, nor, uv, idx.ToArray(), partEnds);
     }
 
     private static void Add(List<ushort> idx, int a, int b, int c)
@@ -238,6 +292,15 @@ internal sealed class TerrainChunks
         public readonly int X0, X1, Z0, Z1;
         public readonly Vector3 Min, Max;
         public readonly Mesh?[] Levels = new Mesh?[LevelCount];
+
+        /// <summary>For each level, where in its mesh's indices the surface ends (it starts at 0),
+        /// then where each edge's skirt ends, in <see cref="EdgeLowZ"/>.. order (each starts where
+        /// the part before it ends).</summary>
+        internal readonly int[] PartEnds = new int[LevelCount * (EdgeCount + 1)];
+
+        /// <summary>The end of part <paramref name="part"/> (0: the surface; 1 + edge: that edge's skirt)
+        /// of level <paramref name="level"/>'s indices.</summary>
+        public int PartEnd(int level, int part) => PartEnds[level * (EdgeCount + 1) + part];
 
         public Chunk(int x0, int x1, int z0, int z1, Vector3 min, Vector3 max)
         {

@@ -22,6 +22,7 @@ internal sealed class TerrainPass : IDisposable
     private readonly int[] farAverage = new int[4];
     private readonly Texture firstLayerOnly;
     private readonly List<ChunkDraw> nearChunks = new(), farChunks = new();
+    private int[] levels = [];
     private static readonly Comparison<ChunkDraw> nearestFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     private readonly uint[] layerTextures = new uint[4];
 
@@ -87,8 +88,18 @@ internal sealed class TerrainPass : IDisposable
         float textured = graphics.TerrainTextureDistance ?? terrain.TextureDistance;
         nearChunks.Clear();
         farChunks.Clear();
-        foreach (var chunk in chunks.All)
+        var all = chunks.All;
+        // Every chunk's detail first (drawn or not): a skirt is only drawn on an edge whose
+        // neighbour has another detail, where the two edges' samples differ and a crack could open.
+        if (levels.Length != all.Length) levels = new int[all.Length];
+        for (int i = 0; i < all.Length; i++)
         {
+            var nearest = Vector3.Clamp(viewPosition, origin + all[i].Min, origin + all[i].Max);
+            levels[i] = LevelAt(Vector3.Distance(nearest, viewPosition), detail);
+        }
+        for (int i = 0; i < all.Length; i++)
+        {
+            var chunk = all[i];
             var min = origin + chunk.Min;
             var max = origin + chunk.Max;
             if (!frustum.Box(min, max))
@@ -98,8 +109,9 @@ internal sealed class TerrainPass : IDisposable
             }
             var nearest = Vector3.Clamp(viewPosition, min, max);
             float distance = Vector3.Distance(nearest, viewPosition);
-            int level = distance < detail ? 0 : distance < detail * 2 ? 1 : distance < detail * 4 ? 2 : 3;
-            var draw = new ChunkDraw(chunks.MeshFor(chunk, level), distance);
+            int level = levels[i];
+            int skirts = chunks.SkirtsToDraw(i, levels, viewPosition - origin);
+            var draw = new ChunkDraw(chunk, chunks.MeshFor(chunk, level), level, skirts, distance);
             if (distance > textured) farChunks.Add(draw);
             else nearChunks.Add(draw);
             stats.TerrainChunksDrawn++;
@@ -160,9 +172,31 @@ internal sealed class TerrainPass : IDisposable
         state.Culling(true);
     }
 
+    /// <summary>The detail level of a chunk whose nearest point is <paramref name="distance"/> away.</summary>
+    private static int LevelAt(float distance, float detail) =>
+        distance < detail ? 0 : distance < detail * 2 ? 1 : distance < detail * 4 ? 2 : 3;
+
+    /// <summary>Each chunk's surface and the skirts it needs, neighbouring parts of the index list
+    /// in one draw.</summary>
     private static void DrawChunks(DrawState state, List<ChunkDraw> list)
     {
-        for (int i = 0; i < list.Count; i++) state.Draw(list[i].Mesh);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var d = list[i];
+            int start = 0, end = d.Chunk.PartEnd(d.Level, 0);
+            for (int edge = 0; edge < TerrainChunks.EdgeCount; edge++)
+            {
+                if ((d.Skirts & (1 << edge)) == 0) continue;
+                int from = d.Chunk.PartEnd(d.Level, edge), to = d.Chunk.PartEnd(d.Level, edge + 1);
+                if (from != end)
+                {
+                    state.DrawRange(d.Mesh, start, end - start);
+                    start = from;
+                }
+                end = to;
+            }
+            state.DrawRange(d.Mesh, start, end - start);
+        }
     }
 
     /// <summary>A tiling grey grain around mid-grey: clumps of a few centimetres to a few decimetres.</summary>
@@ -186,5 +220,7 @@ internal sealed class TerrainPass : IDisposable
         far.Dispose();
     }
 
-    private readonly record struct ChunkDraw(Mesh Mesh, float Distance);
+    /// <param name="Skirts">One bit an edge (<see cref="TerrainChunks.EdgeLowZ"/> the lowest): the
+    /// skirts to draw.</param>
+    private readonly record struct ChunkDraw(TerrainChunks.Chunk Chunk, Mesh Mesh, int Level, int Skirts, float Distance);
 }

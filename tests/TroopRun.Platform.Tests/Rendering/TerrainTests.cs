@@ -189,6 +189,71 @@ public class TerrainTests
     }
 
     [Fact]
+    public void A_chunk_mesh_holds_its_surface_then_each_edge_s_skirt_where_its_part_ends_say()
+    {
+        // Uneven ground, chunks of uneven size: the drawing leaves skirts out by these ranges, so a
+        // range that strays into the surface or another edge would drop ground or keep a crack.
+        const int n = 38;
+        var h = new float[n * n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++) h[z * n + x] = MathF.Sin(x * 0.7f) * 3f + MathF.Cos(z * 0.45f) * 2f;
+        var data = new TerrainData(n, 74f, h);
+        var set = new TerrainChunks(data, 5);
+        var outward = new[] { -Vector3.UnitZ, Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitX };
+        foreach (var chunk in new[] { set.All[0], set.All[7], set.All[24] })
+            for (int level = 0; level < TerrainChunks.LevelCount; level++)
+            {
+                var mesh = chunk.Levels[level]!;
+                var v = mesh.Vertices;
+                var idx = mesh.Indices;
+                Assert.Equal(idx.Count, chunk.PartEnd(level, TerrainChunks.EdgeCount));
+                int start = 0;
+                for (int part = 0; part <= TerrainChunks.EdgeCount; part++)
+                {
+                    int end = chunk.PartEnd(level, part);
+                    Assert.True(end > start, $"level {level}: part {part} is empty");
+                    for (int t = start; t < end; t += 3)
+                    {
+                        Vector3 a = v[idx[t]], b = v[idx[t + 1]], c = v[idx[t + 2]];
+                        var normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+                        if (part == 0) Assert.True(normal.Y > 0.1f, $"level {level}: a surface triangle at {t} faces {normal}");
+                        else
+                        {
+                            Assert.True(Vector3.Dot(normal, outward[part - 1]) > 0.999f, $"level {level}: triangle {t} of edge {part - 1}'s skirt faces {normal}");
+                            // On that edge's line.
+                            float line = (part - 1) switch { 0 => chunk.Min.Z, 1 => chunk.Max.Z, 2 => chunk.Min.X, _ => chunk.Max.X };
+                            foreach (var p in new[] { a, b, c })
+                                Assert.Equal(line, part <= 2 ? p.Z : p.X, 3);
+                        }
+                    }
+                    start = end;
+                }
+            }
+    }
+
+    /// <summary>Three by three chunks of four cells (8 units) each; <paramref name="levels"/> gives
+    /// each chunk's detail level, row by row from the low-z side.</summary>
+    [Theory]
+    [InlineData(4, "000000000", 12f, -5f, 0)]                   // every neighbour alike: no crack anywhere
+    [InlineData(4, "010000000", 12f, -5f, 0b0001)]              // the low-z neighbour coarser, seen from its side
+    [InlineData(4, "010000000", 12f, 30f, 0)]                   // ... seen from beyond the chunk: its back
+    [InlineData(4, "010000000", 12f, 12f, 0)]                   // ... from above the chunk itself
+    [InlineData(4, "010101010", 12f, 12f, 0)]                   // every neighbour other, the view over the chunk
+    [InlineData(4, "010101010", 2f, 2f, 0b0101)]                // low x and low z at once: two walls face the view
+    [InlineData(4, "212101212", 30f, 30f, 0b1010)]              // the high sides, at another level each way
+    [InlineData(4, "000100000", 30f, 12f, 0)]                   // the other level on the low-x side, the view on the high-x side
+    [InlineData(0, "000000000", -5f, -5f, 0b0101)]              // the terrain's border keeps its skirts
+    [InlineData(0, "000000000", 12f, 12f, 0)]                   // ... which face away from a view inside it
+    [InlineData(8, "000000003", 10f, 10f, 0b0101)]              // the chunk's own level differs from its neighbours
+    [InlineData(8, "000000003", 30f, 30f, 0b1010)]              // ... and beyond it, only the border's skirts face the view
+    public void Skirts_are_drawn_only_where_a_crack_can_open_and_the_view_sees_their_front(int chunk, string levels, float x, float z, int expected)
+    {
+        var set = new TerrainChunks(TerrainData.Flat(13, 24f), 3);
+        var level = levels.Select(c => c - '0').ToArray();
+        Assert.Equal(expected, set.SkirtsToDraw(chunk, level, new Vector3(x, 10f, z)));
+    }
+
+    [Fact]
     public void TerrainComponentSamplesInWorldCoordinates()
     {
         var data = Small();
