@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace TroopRun.Platform.Rendering;
 
 /// <summary>
@@ -20,6 +22,27 @@ internal static class GpuContext
     {
         Generation++;
         Ready = true;
+    }
+
+    /// <summary>The texture unit that uploads and sampling changes bind on: no program reads it.</summary>
+    public const int SpareTextureUnit = 7;
+
+    /// <summary>
+    /// raylib binds a texture to change it (upload, filter, mipmaps) and unbinds it after, on
+    /// whichever unit is active. During a frame's drawing that is one of the units the draw state
+    /// believes it has filled (the shadow map's, a ground layer's), so the next draws would sample
+    /// nothing there: a wrong picture, and on a software renderer a program variant built for the
+    /// empty unit. Texture work goes through the spare unit instead; unit 0 is active after it.
+    /// </summary>
+    public static void UseSpareTextureUnit()
+    {
+        if (Ready) Rlgl.ActiveTextureSlot(SpareTextureUnit);
+    }
+
+    /// <summary>Ends <see cref="UseSpareTextureUnit"/>: unit 0 is active again (raylib's own drawing expects it).</summary>
+    public static void LeaveSpareTextureUnit()
+    {
+        if (Ready) Rlgl.ActiveTextureSlot(0);
     }
 
     public static void Track(IGpuResource resource) => live.Add(resource);

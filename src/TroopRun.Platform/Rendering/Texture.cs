@@ -99,12 +99,16 @@ public sealed class Texture
     {
         if (gpu == null || gpu.Generation != GpuContext.Generation)
         {
+            GpuContext.UseSpareTextureUnit();
             gpu = new GpuTexture(this);
             GpuContext.Track(gpu);
+            GpuContext.LeaveSpareTextureUnit();
         }
         else if (gpu.UploadedVersion != Version)
         {
+            GpuContext.UseSpareTextureUnit();
             gpu.Update(this);
+            GpuContext.LeaveSpareTextureUnit();
         }
         return gpu.Handle;
     }
@@ -116,7 +120,9 @@ public sealed class Texture
         var handle = Gpu();
         if (Smooth && Mipmaps && Width > 1 && gpu!.Trilinear != trilinear)
         {
+            GpuContext.UseSpareTextureUnit();
             Raylib.SetTextureFilter(handle, trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            GpuContext.LeaveSpareTextureUnit();
             gpu.Trilinear = trilinear;
         }
         return handle;
