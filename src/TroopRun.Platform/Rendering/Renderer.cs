@@ -388,7 +388,9 @@ public sealed unsafe class Renderer : IDisposable
             if (material.Transparent || material.Water || tiles.For(mesh) != null) continue;
             ref var world = ref worlds[i];
             var centre = Vector3.Transform(mesh.BoundsCenter, world);
-            if (!shadowMap.Casts(centre, mesh.BoundsRadius * MaxScale(world))) continue;
+            // A warm-up draws every caster: the depth program's variant is built there, not when
+            // the first caster comes near.
+            if (!warming && !shadowMap.Casts(centre, mesh.BoundsRadius * MaxScale(world))) continue;
             shadowMap.Draw(state, mesh, world);
             stats.ShadowCasters++;
         }
