@@ -239,7 +239,8 @@ public sealed unsafe class Renderer : IDisposable
         // depth test then skips (filling pixels is what costs on a software renderer).
         foreach (var p in all) p.Set(p.ViewProj, viewProjection);
         state.Begin(viewProjection);
-        if (shadows) state.Texture(ShadowMap.Unit, shadowMap.TextureId);
+        bool mapBound = MapBound(graphics);
+        if (mapBound) state.Texture(ShadowMap.Unit, shadowMap.TextureId);
         transparent.Clear();
         opaqueCount = 0;
         for (int i = 0; i < renderers.Count; i++)
@@ -266,7 +267,7 @@ public sealed unsafe class Renderer : IDisposable
             transparent.Sort(farthestFirst);
             Rlgl.DisableDepthMask();
             state.Begin(viewProjection);
-            if (shadows) state.Texture(ShadowMap.Unit, shadowMap.TextureId);
+            if (mapBound) state.Texture(ShadowMap.Unit, shadowMap.TextureId);
             for (int i = 0; i < transparent.Count; i++) DrawTransparent(transparent[i]);
             state.End();
             Rlgl.EnableDepthMask();
@@ -375,9 +376,10 @@ public sealed unsafe class Renderer : IDisposable
     /// has a sun; false draws the frame without one. Leaves the view's target bound.</summary>
     private bool DrawShadowMap(Graphics graphics, Vector3 position, Vector3 forward, int w, int h, RenderStats stats)
     {
-        if (graphics.Shadows != ShadowQuality.Map || lights.Count == 0) return false;
+        // The map is made whenever the setting asks for one, sun or not (see MapBound).
+        if (graphics.Shadows != ShadowQuality.Map || !shadowMap.Ensure(graphics.ShadowMapSize) || lights.Count == 0) return false;
         var sun = lights[0];
-        if (sun.Intensity <= 0.05f || !shadowMap.Ensure(graphics.ShadowMapSize)) return false;
+        if (sun.Intensity <= 0.05f) return false;
         shadowMap.Place(position, forward, sun.Transform.Forward, graphics.ShadowExtent);
         shadowMap.Begin(state);
         for (int i = 0; i < renderers.Count; i++)
@@ -397,6 +399,16 @@ public sealed unsafe class Renderer : IDisposable
         shadowMap.End(state, target.Id != 0 && drawnToTarget ? target.Id : 0u, w, h);
         return true;
     }
+
+    /// <summary>
+    /// Whether the receivers get the shadow map on its unit this frame: whenever the setting uses
+    /// one, also when the sun casts none (night; the shadow uniform tells the programs to leave it
+    /// unread). A software renderer builds a program variant for each kind of texture bound on
+    /// each unit, and a scene is drawn out of sight at its load as it was made, before its level
+    /// sets the time of day: with the map bound by day only, a night level's first frame built
+    /// the ground's and the lit surfaces' variants again (80-120 ms).
+    /// </summary>
+    private bool MapBound(Graphics graphics) => graphics.Shadows == ShadowQuality.Map && shadowMap.Ready;
 
     /// <summary>The cheap shadows: a soft dark patch under each <see cref="BlobShadow"/>, turned
     /// with its object's heading, queued with the translucent surfaces: three faint discs, one

@@ -52,9 +52,10 @@ vec3 shade(vec3 base, vec3 n, vec3 p, float sun) {
 }
 ";
 
-    /// <summary>The sun's shadow: <c>shadowInfo</c> x is 1 when a map is bound (unit 5), y one texel
-    /// of it, z the depth bias; <c>shadowCoord</c> is the point in the map (0..1 each way), made in
-    /// the vertex shader (the sun's projection is affine, so it interpolates exactly). Four taps on
+    /// <summary>The sun's shadow: <c>shadowInfo</c> x is 1 when the map on unit 5 holds this
+    /// frame's shadows (it stays bound at night, unread), y one texel of it, z the depth bias;
+    /// <c>shadowCoord</c> is the point in the map (0..1 each way), made in the vertex shader (the
+    /// sun's projection is affine, so it interpolates exactly). Four taps on
     /// the nearest texels, blended bilinearly, soften the edge; the shadow fades out toward the map's border.</summary>
     private const string Shadow = @"
 uniform sampler2D shadowMap;
