@@ -41,6 +41,8 @@ public sealed class PhysicsWorld
         Engine = engine;
         world = NewWorld();
         world.DynamicTree.Filter = ContactPairs.MayTouch;
+        ContactRoom.Prepare(world);
+        ContactRoom.WarmThread();
         if (!ContactPairs.TryResize(world.DynamicTree, ContactPairs.Slots) && Interlocked.Exchange(ref pairTableWarned, 1) == 0)
             engine.Log.Warning($"physics: this Jitter keeps its pair table elsewhere; each step walks its {world.DynamicTree.HashSetInfo.TotalSize} slots");
         rayFilter = RayFilter;
@@ -559,7 +561,7 @@ public sealed class PhysicsWorld
             }
             DropParked(col);
         }
-        var j = NewStaticBody();
+        var j = NewStaticBody(col is MeshCollider);
         j.Tag = col;
         col.StaticBody = j;
         PlaceStatic(col, j);
@@ -587,9 +589,10 @@ public sealed class PhysicsWorld
         if (col.IsTrigger) staticTriggers.Add(col);
     }
 
-    private JBody NewStaticBody()
+    private JBody NewStaticBody(bool mesh)
     {
         var j = world.CreateRigidBody();
+        ContactRoom.Prepare(j, mesh ? ContactRoom.MeshContacts : ContactRoom.PerBody);
         j.MotionType = Jitter2.Dynamics.MotionType.Static;
         // A new body starts awake and a static one only falls asleep after its deactivation time:
         // until then every step refits the bounding box of each of its shapes (the terrain's 65k
@@ -774,7 +777,7 @@ public sealed class PhysicsWorld
             Drop(i);
             break;
         }
-        var j = NewStaticBody();
+        var j = NewStaticBody(mesh: true);
         j.Position = position;
         j.Orientation = rotation;
         kept.Add(new KeptMesh(mesh, j, position, rotation));

@@ -318,6 +318,7 @@ public sealed class RigidBody : Component
     internal void Build(Jitter2.World world)
     {
         var j = world.CreateRigidBody();
+        ContactRoom.Prepare(j);
         J = j;
         j.Tag = this;
         j.MotionType = ToJitter(motionType);
