@@ -39,7 +39,8 @@ public sealed class GameTestHost : IDisposable
         Frame = frame;
         seed?.Invoke(Store);
         var log = new Log { Console = false };
-        log.AddListener((level, text) => Lines.Add((level, text)));
+        capture = (level, text) => Lines.Add((level, text));
+        log.AddListener(capture);
         Game = realScenes ? new TroopRunGame(settings) : null;
         Host = new HeadlessHost(new Scenes(Game, configure, standIns), Store, Input, log, startScene) { FrameTime = frame };
     }
@@ -117,6 +118,12 @@ public sealed class GameTestHost : IDisposable
     {
         foreach (var action in button.OnClick.ToArray()) action();
     }
+
+    private readonly Action<LogLevel, string> capture;
+
+    /// <summary>Stops copying the log's lines into <see cref="Lines"/>: a listener takes each line
+    /// as a string of its own, which a test of what play allocates must not count.</summary>
+    public void StopCapturingLog() => Host.Log.RemoveListener(capture);
 
     public void Dispose() => Host.Dispose();
 

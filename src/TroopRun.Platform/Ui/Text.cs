@@ -15,12 +15,61 @@ public sealed class Text : UiElement
 {
     private string text = "";
 
+    // A value set as characters (SetValue) is kept in this buffer, and made a string only when
+    // Value is read: a readout that changes during play (the time at the finish) costs nothing.
+    private char[] chars = [];
+    private int charCount;
+    private bool inChars;
+
+    // Changes with every new value: the layout is made again when it moved.
+    private int version;
+
     /// <summary>The string shown; null reads as empty.</summary>
     public string Value
     {
-        get => text;
-        set => text = value ?? "";
+        get
+        {
+            if (inChars)
+            {
+                text = new string(chars, 0, charCount);
+                inChars = false;
+            }
+            return text;
+        }
+        set
+        {
+            value ??= "";
+            if (!inChars && ReferenceEquals(text, value)) return;
+            text = value;
+            inChars = false;
+            version++;
+        }
     }
+
+    /// <summary>Shows <paramref name="value"/>, copied into a buffer the element keeps (it grows
+    /// only for a value longer than any before): nothing is allocated for it.</summary>
+    public void SetValue(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Characters)) return;
+        if (chars.Length < value.Length) Reserve(Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)value.Length)));
+        value.CopyTo(chars);
+        charCount = value.Length;
+        inChars = true;
+        version++;
+    }
+
+    /// <summary>Makes room for a value of <paramref name="characters"/> characters given to
+    /// <see cref="SetValue"/>, so that setting it later allocates nothing at all.</summary>
+    public void Reserve(int characters)
+    {
+        if (chars.Length >= characters) return;
+        var grown = new char[characters];
+        chars.AsSpan(0, charCount).CopyTo(grown);
+        chars = grown;
+    }
+
+    /// <summary>The characters shown, without making a string of them.</summary>
+    public ReadOnlySpan<char> Characters => inChars ? chars.AsSpan(0, charCount) : text.AsSpan();
 
     /// <summary>Font size in canvas units: the height of a line box (body text 24, headings 40+).</summary>
     public float FontSize { get; set; } = 26f;
@@ -58,13 +107,13 @@ public sealed class Text : UiElement
     public float Layout(float width, float height, List<(int Start, int Length)> lines)
     {
         float size = MathF.Max(1f, FontSize);
-        TextMetrics.Wrap(text, size, Bold, width, WordWrap, lines);
+        TextMetrics.Wrap(Characters, size, Bold, width, WordWrap, lines);
         if (!ShrinkToFit) return size;
         float min = MathF.Min(MathF.Max(1f, MinFontSize), size);
         while (size > min && !Fits(lines, size, width, height))
         {
             size = MathF.Max(min, size * 0.92f);
-            TextMetrics.Wrap(text, size, Bold, width, WordWrap, lines);
+            TextMetrics.Wrap(Characters, size, Bold, width, WordWrap, lines);
         }
         return size;
     }
@@ -74,13 +123,13 @@ public sealed class Text : UiElement
         if (lines.Count == 0) return true;
         if (size * (1f + (lines.Count - 1) * TextMetrics.LineSpacing) > height + 0.5f) return false;
         foreach (var (start, length) in lines)
-            if (TextMetrics.LineWidth(text.AsSpan(start, length), size, Bold) > width + 0.5f) return false;
+            if (TextMetrics.LineWidth(Characters.Slice(start, length), size, Bold) > width + 0.5f) return false;
         return true;
     }
 
     // Draw-time cache: lines as null-terminated UTF-8 for raylib, rebuilt when the text, the size or
     // the width changes (so steady frames allocate nothing).
-    private string? cachedText;
+    private int cachedVersion = -1;
     private float cachedWidth = -1f, cachedHeight = -1f, cachedFontSize, cachedScale, cachedMin;
     private bool cachedBold, cachedWrap, cachedShrink;
     internal float CachedSize;
@@ -89,10 +138,10 @@ public sealed class Text : UiElement
 
     internal void Prepare(float width, float height, float scale)
     {
-        if (ReferenceEquals(cachedText, text) && cachedWidth == width && cachedHeight == height && cachedScale == scale &&
+        if (cachedVersion == version && cachedWidth == width && cachedHeight == height && cachedScale == scale &&
             cachedFontSize == FontSize && cachedBold == Bold && cachedWrap == WordWrap && cachedShrink == ShrinkToFit && cachedMin == MinFontSize)
             return;
-        cachedText = text; cachedWidth = width; cachedHeight = height; cachedScale = scale;
+        cachedVersion = version; cachedWidth = width; cachedHeight = height; cachedScale = scale;
         cachedFontSize = FontSize; cachedBold = Bold; cachedWrap = WordWrap; cachedShrink = ShrinkToFit; cachedMin = MinFontSize;
         float size = Layout(width / scale, height / scale, scratch);
         CachedSize = size * scale;
@@ -100,7 +149,7 @@ public sealed class Text : UiElement
         for (int i = 0; i < scratch.Count; i++)
         {
             var (start, length) = scratch[i];
-            var span = text.AsSpan(start, length);
+            var span = Characters.Slice(start, length);
             var bytes = LineBuffer(i, System.Text.Encoding.UTF8.GetByteCount(span) + 1);
             int written = System.Text.Encoding.UTF8.GetBytes(span, bytes);
             bytes[written] = 0;
@@ -123,7 +172,7 @@ public sealed class Text : UiElement
 
     internal override void Draw(UiRenderer renderer, RectangleF rect, in UiLook look, float scale)
     {
-        if (text.Length == 0 || Color.A == 0) return;
+        if (Characters.IsEmpty || Color.A == 0) return;
         Prepare(rect.Width, rect.Height, scale);
         renderer.Text(this, rect, look, scale);
     }

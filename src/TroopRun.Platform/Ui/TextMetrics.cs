@@ -68,15 +68,15 @@ public static class TextMetrics
     /// (a word longer than the width gets a line of its own) and at '\n'. Appends (start, length)
     /// of each line to <paramref name="lines"/>, trailing spaces trimmed.
     /// </summary>
-    public static void Wrap(string text, float fontSize, bool boldFace, float maxWidth, bool wrap, List<(int Start, int Length)> lines)
+    public static void Wrap(ReadOnlySpan<char> text, float fontSize, bool boldFace, float maxWidth, bool wrap, List<(int Start, int Length)> lines)
     {
         lines.Clear();
-        if (string.IsNullOrEmpty(text)) return;
+        if (text.IsEmpty) return;
         int lineStart = 0;
         while (lineStart <= text.Length)
         {
-            int hardEnd = text.IndexOf('\n', lineStart);
-            if (hardEnd < 0) hardEnd = text.Length;
+            int hardEnd = text[lineStart..].IndexOf('\n');
+            hardEnd = hardEnd < 0 ? text.Length : lineStart + hardEnd;
             if (!wrap)
             {
                 lines.Add((lineStart, TrimEnd(text, lineStart, hardEnd) - lineStart));
@@ -94,7 +94,7 @@ public static class TextMetrics
                         int wordEnd = end;
                         while (wordEnd < hardEnd && text[wordEnd] == ' ') wordEnd++;
                         while (wordEnd < hardEnd && text[wordEnd] != ' ') wordEnd++;
-                        float w = width + LineWidth(text.AsSpan(end, wordEnd - end), fontSize, boldFace);
+                        float w = width + LineWidth(text.Slice(end, wordEnd - end), fontSize, boldFace);
                         if (lastFit >= 0 && w > maxWidth + 0.01f) break;
                         width = w;
                         lastFit = wordEnd;
@@ -112,7 +112,7 @@ public static class TextMetrics
         }
     }
 
-    private static int TrimEnd(string text, int start, int end)
+    private static int TrimEnd(ReadOnlySpan<char> text, int start, int end)
     {
         while (end > start && (text[end - 1] == ' ' || text[end - 1] == '\r')) end--;
         return end;

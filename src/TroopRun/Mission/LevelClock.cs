@@ -64,6 +64,9 @@ public sealed class LevelClock : Component
         // builds only the new time's text.
         beatenText = PreviousBest is double was ? $"{NewBestText}!  was {Precise(was)}" : NewBestText + "!";
         standingText = PreviousBest is double stood ? "BEST  " + Precise(stood) : "";
+        // Room for the new time's texts, so that the completing frame only copies characters in.
+        HudTime?.Reserve(PreciseLength);
+        PanelTime?.Reserve(PanelTimePrefix.Length + PreciseLength);
         bestPathLevel = level;
         bestFile = ReplayFolder.BestPath(Engine, level) is string path ? new ReplacedFile(path) : null;
         if (!Watching) bestFile?.MakeFolder();
@@ -89,7 +92,11 @@ public sealed class LevelClock : Component
         Stopped = true;
         Recorder?.Finish(Steps);
         double time = Seconds;
-        string precise = Precise(time);
+        // The new time's texts are put together here, in place: the completing frame makes no string.
+        Span<char> line = stackalloc char[PanelTimePrefix.Length + PreciseLength];
+        PanelTimePrefix.CopyTo(line);
+        int length = FormatPrecise(time, line[PanelTimePrefix.Length..]);
+        ReadOnlySpan<char> precise = line.Slice(PanelTimePrefix.Length, length);
         var store = Engine.Preferences;
         int level = store.GetInt(SavedKeys.CurrentLevel);
         if (!Watching && level >= 1 && level <= LevelTable.LevelCount)
@@ -101,21 +108,28 @@ public sealed class LevelClock : Component
                 SaveBestRun(level, time, precise);
             }
         }
-        if (HudTime != null) HudTime.Value = precise;
-        if (PanelTime != null) PanelTime.Value = "TIME  " + precise;
+        HudTime?.SetValue(precise);
+        PanelTime?.SetValue(line[..(PanelTimePrefix.Length + length)]);
         if (PanelBest != null) PanelBest.Value = Watching ? WatchedText : NewBest ? beatenText : standingText;
         NewBestBadge?.SetActive(NewBest);
         Completed?.Invoke();
     }
 
-    private void SaveBestRun(int level, double time, string precise)
+    private void SaveBestRun(int level, double time, ReadOnlySpan<char> precise)
     {
         if (Recorder is not { Run.Completed: true } r) return;
         var file = level == bestPathLevel ? bestFile : ReplayFolder.BestPath(Engine, level) is string path ? new ReplacedFile(path) : null;
         if (file == null) return;
         if (ReplayFile.Save(r.Run, file) is string problem) Log.Warning($"Replays: the best run of level {level} could not be saved: {problem}");
-        else Log.Info($"Replays: best run of level {level} saved ({(r.Run.CompletionSeconds == time ? precise : Precise(r.Run.CompletionSeconds))})");
+        else if (r.Run.CompletionSeconds == time) Log.Info($"Replays: best run of level {level} saved ({precise})");
+        else Log.Info($"Replays: best run of level {level} saved ({Precise(r.Run.CompletionSeconds)})");
     }
+
+    /// <summary>What the completion panel's time line starts with.</summary>
+    private const string PanelTimePrefix = "TIME  ";
+
+    /// <summary>Characters that hold any <see cref="Precise"/> time.</summary>
+    private const int PreciseLength = 32;
 
     private static readonly string[] clock = MakeClock();
 
@@ -133,8 +147,26 @@ public sealed class LevelClock : Component
     /// <summary>"1:07.24": minutes, seconds and hundredths (one string made, no parts).</summary>
     public static string Precise(double time)
     {
+        Span<char> text = stackalloc char[PreciseLength];
+        return new string(text[..FormatPrecise(time, text)]);
+    }
+
+    /// <summary>Writes <see cref="Precise"/>'s text into <paramref name="into"/> (<see cref="PreciseLength"/>
+    /// characters hold any time) and returns its length.</summary>
+    public static int FormatPrecise(double time, Span<char> into)
+    {
         if (!(time >= 0)) time = 0;
         long hundredths = (long)Math.Round(time * 100.0);
-        return string.Create(CultureInfo.InvariantCulture, stackalloc char[32], $"{hundredths / 6000}:{hundredths / 100 % 60:00}.{hundredths % 100:00}");
+        // The two-digit parts by hand: a custom format ("00") allocates on its way.
+        if (!(hundredths / 6000).TryFormat(into, out int n, default, CultureInfo.InvariantCulture) || into.Length < n + 6)
+            throw new ArgumentException("too short for the time", nameof(into));
+        int seconds = (int)(hundredths / 100 % 60), rest = (int)(hundredths % 100);
+        into[n++] = ':';
+        into[n++] = (char)('0' + seconds / 10);
+        into[n++] = (char)('0' + seconds % 10);
+        into[n++] = '.';
+        into[n++] = (char)('0' + rest / 10);
+        into[n++] = (char)('0' + rest % 10);
+        return n;
     }
 }

@@ -1,4 +1,5 @@
 using TroopRun.Platform.Storage;
+using TroopRun.Mission;
 
 namespace TroopRun.Progress;
 
@@ -132,11 +133,22 @@ public static class SavedKeys
 
     /// <summary>float, best-time minutes (whole) of a level index, shown on the level select;
     /// written with <see cref="BestSeconds"/> when a completed run beats the stored time (absent: 0).</summary>
-    public static string BestMinutes(int levelIndex) => MinutesPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string BestMinutes(int levelIndex) => LevelKey(bestMinutes, MinutesPrefix, levelIndex);
 
     /// <summary>float, best-time seconds (0 to under 60, with the fraction) of a level index; see
     /// <see cref="BestMinutes"/> (absent: 0).</summary>
-    public static string BestSeconds(int levelIndex) => SecondsPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string BestSeconds(int levelIndex) => LevelKey(bestSeconds, SecondsPrefix, levelIndex);
+
+    // The best-time keys of the levels, each made at its first use (a level's start reads them):
+    // the completing frame writes the new time under them without making a string.
+    private static readonly string?[] bestMinutes = new string?[LevelTable.LevelCount], bestSeconds = new string?[LevelTable.LevelCount];
+
+    private static string LevelKey(string?[] made, string prefix, int levelIndex)
+    {
+        string Make() => prefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if ((uint)levelIndex >= (uint)made.Length) return Make();
+        return made[levelIndex] ??= Make();
+    }
 
     /// <summary>The stored best time of a level index in seconds, or null when none is stored (both
     /// keys absent or 0) or what is stored cannot be a time (negative, not a number).</summary>

@@ -167,19 +167,57 @@ public class TextRelayoutTests
         Assert.Equal(seconds[second], Drawn(clock, 0));
     }
 
+    public enum SetBy { String, Characters, Both }
+
     [Theory]
-    [InlineData("10:00|9:59")]                     // shorter after longer: no stale tail
-    [InlineData("a|ééééééééééééééééééé ok|b")]     // longer than its buffer: a new one
-    [InlineData("one\ntwo\nthree|four|five\nsix")] // lines added and dropped
-    public void Each_layout_draws_exactly_its_own_text(string sequence)
+    [InlineData("10:00|9:59", SetBy.String)]                     // shorter after longer: no stale tail
+    [InlineData("a|ééééééééééééééééééé ok|b", SetBy.String)]     // longer than its buffer: a new one
+    [InlineData("one\ntwo\nthree|four|five\nsix", SetBy.String)] // lines added and dropped
+    [InlineData("10:00|9:59", SetBy.Characters)]
+    [InlineData("a|ééééééééééééééééééé ok|b", SetBy.Characters)] // longer than the character buffer too
+    [InlineData("one\ntwo\nthree|four|five\nsix", SetBy.Characters)]
+    [InlineData("1:07.24|TIME  1:07.24|1:07.24|1:07.24|x", SetBy.Both)] // the same text by the other way, or again
+    public void Each_layout_draws_exactly_its_own_text(string sequence, SetBy by)
     {
         string[] values = sequence.Split('|');
         var text = new Text { WordWrap = false };
-        foreach (var value in values)
+        for (int v = 0; v < values.Length; v++)
         {
-            text.Value = value;
+            var value = values[v];
+            if (by == SetBy.Characters || by == SetBy.Both && v % 2 == 1) text.SetValue(value.AsSpan());
+            else text.Value = value;
             text.Prepare(1000f, 400f, 1f);
             Assert.Equal(value.Split('\n'), Enumerable.Range(0, text.CachedLines.Count).Select(i => Drawn(text, i)).ToArray());
+            Assert.Equal(value, text.Value);
         }
+    }
+
+    [Fact]
+    public void A_time_set_as_characters_into_reserved_room_allocates_nothing()
+    {
+        // The completion panel's time: written into a buffer and set as characters, laid out, then
+        // read by nobody. After the room is reserved, neither the setting nor the layout allocates.
+        var time = new Text { WordWrap = false };
+        time.Reserve(32);
+        time.Value = "TIME  0:00.00";
+        time.Prepare(400f, 40f, 1f);
+        Span<char> buffer = stackalloc char[32];
+        int hundredths = 0;
+        string last = "";
+        long bytes = Allocations.OfSteady(() =>
+        {
+            Span<char> line = stackalloc char[32];
+            for (int i = 0; i < 50; i++)
+            {
+                hundredths += 137;
+                Assert.True(line.TryWrite($"TIME  {hundredths / 6000}:{hundredths / 100 % 60:D2}.{hundredths % 100:D2}", out int n));
+                time.SetValue(line[..n]);
+                time.Prepare(400f, 40f, 1f);
+            }
+        });
+        Assert.Equal(0, bytes);
+        last = $"TIME  {hundredths / 6000}:{hundredths / 100 % 60:D2}.{hundredths % 100:D2}";
+        Assert.Equal(last, Drawn(time, 0));
+        Assert.Equal(last, time.Value);
     }
 }
