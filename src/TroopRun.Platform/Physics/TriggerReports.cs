@@ -46,7 +46,9 @@ internal sealed class TriggerReports
     // Sized for a busy scene up front (and a few pairs made ready), so that the truck entering a
     // zone it has not touched before, mid-level, allocates nothing.
     private const int Room = 64;
-    private readonly Dictionary<Key, Pair> byKey = new(Room);
+    // The key's comparer is named here so that it is made with the reports: left to the map, it
+    // is made at the first pair's lookup, in the middle of a level.
+    private readonly Dictionary<Key, Pair> byKey = new(Room, EqualityComparer<Key>.Default);
     private readonly List<Pair> pairs = new(Room);
     private readonly List<Pair> exiting = new(Room);
     private readonly Stack<Pair> pool = MakePool();

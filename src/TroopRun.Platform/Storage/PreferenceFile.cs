@@ -170,11 +170,11 @@ internal static class PreferenceFile
         writer.WriteStartObject();
 
         writer.WriteStartObject("ints");
-        foreach (var key in Sorted(values.Ints.Keys, keys)) writer.WriteNumber(key, values.Ints[key]);
+        foreach (var key in Sorted(values.IntKeys, keys)) writer.WriteNumber(key, values.Ints[key]);
         writer.WriteEndObject();
 
         writer.WriteStartObject("floats");
-        foreach (var key in Sorted(values.Floats.Keys, keys))
+        foreach (var key in Sorted(values.FloatKeys, keys))
         {
             var f = values.Floats[key];
             if (float.IsFinite(f)) writer.WriteNumber(key, f);
@@ -183,7 +183,7 @@ internal static class PreferenceFile
         writer.WriteEndObject();
 
         writer.WriteStartObject("strings");
-        foreach (var key in Sorted(values.Strings.Keys, keys)) writer.WriteString(key, values.Strings[key]);
+        foreach (var key in Sorted(values.StringKeys, keys)) writer.WriteString(key, values.Strings[key]);
         writer.WriteEndObject();
 
         writer.WriteEndObject();

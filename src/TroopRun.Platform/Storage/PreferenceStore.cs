@@ -65,6 +65,18 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
             temporaryZ = UnixFileCalls.Encode(TemporaryPath);
             backupTemporaryZ = UnixFileCalls.Encode(BackupTemporaryPath);
         }
+        // The writer made now, with its path for each kind of value run once into the buffer
+        // (every save starts it over): their first use makes formatting tables, and a store's
+        // first float (a level's first best time) is saved in the middle of play.
+        writer = PreferenceFile.CreateWriter(buffer);
+        writer.WriteStartObject();
+        writer.WriteNumber("int", 1);
+        writer.WriteNumber("float", 0.5f);
+        writer.WriteString("string", "text");
+        writer.WriteEndObject();
+        writer.Flush();
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
     }
 
     // The four paths encoded for the system's calls, where a save goes through them (Linux).

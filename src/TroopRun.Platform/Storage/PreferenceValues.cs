@@ -14,6 +14,20 @@ internal sealed class PreferenceValues
     public readonly Dictionary<string, float> Floats = new(ReservedKeys, StringComparer.Ordinal);
     public readonly Dictionary<string, string> Strings = new(ReservedKeys, StringComparer.Ordinal);
 
+    // Each map's view of its keys, which a map makes the first time it is asked for it: made
+    // with the maps, so that the save after a map's first key (a level's first best time, the
+    // first float of a new store) makes nothing in the middle of play.
+    public readonly Dictionary<string, int>.KeyCollection IntKeys;
+    public readonly Dictionary<string, float>.KeyCollection FloatKeys;
+    public readonly Dictionary<string, string>.KeyCollection StringKeys;
+
+    public PreferenceValues()
+    {
+        IntKeys = Ints.Keys;
+        FloatKeys = Floats.Keys;
+        StringKeys = Strings.Keys;
+    }
+
     public int Count => Ints.Count + Floats.Count + Strings.Count;
 
     public bool Contains(string key) => Ints.ContainsKey(key) || Floats.ContainsKey(key) || Strings.ContainsKey(key);

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -14,6 +15,16 @@ namespace TroopRun.Platform.Storage;
 internal static unsafe partial class UnixFileCalls
 {
     public static bool Available => OperatingSystem.IsLinux();
+
+    // Each call is bound to the C library when the class is first used (a store's or a file's
+    // paths are encoded), not at its own first call: binding allocates, and the first hard link
+    // of a process (the store's second save) or the first replay saved comes in the middle of play.
+    static UnixFileCalls()
+    {
+        if (!Available) return;
+        foreach (var method in typeof(UnixFileCalls).GetMethods(BindingFlags.NonPublic | BindingFlags.Static))
+            if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) Marshal.Prelink(method);
+    }
 
     /// <summary>A path as the system takes it: UTF-8 with a closing zero byte.</summary>
     public static byte[] Encode(string path)

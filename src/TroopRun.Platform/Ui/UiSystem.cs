@@ -29,10 +29,12 @@ public sealed class UiSystem
         a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.SceneOrder.CompareTo(b.SceneOrder);
 
     private readonly Engine engine;
-    private readonly List<Canvas> canvases = new();
+    // Room for a scene's canvases and modals: a panel's canvas first registers when it first
+    // shows, in the middle of play (the level's completion panel), and must not grow the list there.
+    private readonly List<Canvas> canvases = new(32);
     private readonly List<Item> items = new();
     private readonly List<Selectable> candidates = new();
-    private readonly List<Modal> modals = new();
+    private readonly List<Modal> modals = new(16);
     private readonly List<(Modal Modal, Selectable? FocusBefore)> opened = new();
     private int modalStart = -1, modalEnd = -1;
     private Modal? topModal;
@@ -81,14 +83,23 @@ public sealed class UiSystem
 
     internal void Register(Canvas canvas)
     {
-        if (!canvases.Contains(canvas)) canvases.Add(canvas);
+        if (!Holds(canvases, canvas)) canvases.Add(canvas);
     }
 
     internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
 
     internal void Register(Modal modal)
     {
-        if (!modals.Contains(modal)) modals.Add(modal);
+        if (!Holds(modals, modal)) modals.Add(modal);
+    }
+
+    // By reference, without the list's equality comparer: that is made at a list's first search
+    // of a non-empty list, which for a scene's second canvas came when its panel first showed.
+    private static bool Holds<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return true;
+        return false;
     }
 
     internal void Unregister(Modal modal) => modals.Remove(modal);

@@ -82,15 +82,25 @@ public static class ReplayFile
     /// its body 18-61 KB before compression; this holds about four minutes of driving.</summary>
     public const int ReservedBytes = 128 * 1024;
 
-    /// <summary>Makes this thread's save buffers, with <see cref="ReservedBytes"/> of room each, now
-    /// (a recorder does at its level's start), so that the save at the level's end, in the middle
-    /// of play, neither makes nor grows them.</summary>
-    public static void ReserveBuffers()
+    /// <summary>Makes this thread's save buffers, with <see cref="ReservedBytes"/> of room each, and
+    /// the header's bytes of <paramref name="version"/> now (a recorder does at its level's start),
+    /// so that the save at the level's end, in the middle of play, neither makes nor grows them.
+    /// The compressor is called once on a few bytes too: its first call in a process binds it.</summary>
+    public static void ReserveBuffers(string version)
     {
         var b = buffers ??= new Buffers();
         if (b.Body.Capacity < ReservedBytes) b.Body.Capacity = ReservedBytes;
         if (b.File.Capacity < ReservedBytes) b.File.Capacity = ReservedBytes;
+        b.VersionOf(version);
+        if (Interlocked.Exchange(ref compressorBound, 1) == 0)
+        {
+            ReadOnlySpan<byte> few = [1, 2, 3, 4];
+            Span<byte> packed = stackalloc byte[64];
+            BrotliEncoder.TryCompress(few, packed[..Math.Min(packed.Length, BrotliEncoder.GetMaxCompressedLength(few.Length))], out _, BodyQuality, BodyWindow);
+        }
     }
+
+    private static int compressorBound;
 
     /// <summary>The file's bytes in this thread's buffer (valid until its next encode).</summary>
     private static ReadOnlySpan<byte> EncodeInto(Replay replay)

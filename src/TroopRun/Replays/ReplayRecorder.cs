@@ -39,7 +39,7 @@ public sealed class ReplayRecorder : Component, IStepTape
         Run.SimulationKey = Fingerprint(Truck);
         Recording = true;
         Truck.Placed += placed ??= OnPlaced;
-        ReplayFile.ReserveBuffers();
+        ReplayFile.ReserveBuffers(Run.GameVersion);
     }
 
     public bool Supply(VehicleController vehicle, out VehicleInput input)

@@ -31,7 +31,7 @@ public class ReplaySaveTests
             var thread = new Thread(() =>
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
-                ReplayFile.ReserveBuffers();
+                ReplayFile.ReserveBuffers(replay.GameVersion);
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
                 problem = ReplayFile.Save(replay, Path.Combine(folder.FullName, "level-03.best"));
                 saved = GC.GetAllocatedBytesForCurrentThread() - b1;
@@ -67,7 +67,7 @@ public class ReplaySaveTests
             var file = new ReplacedFile(Path.Combine(folder.FullName, "replays", "level-03.best"));
             var thread = new Thread(() =>
             {
-                ReplayFile.ReserveBuffers();
+                ReplayFile.ReserveBuffers(replay.GameVersion);
                 file.MakeFolder();
                 bytes = Allocations.OfSteady(() => problem = ReplayFile.Save(replay, file));
             });

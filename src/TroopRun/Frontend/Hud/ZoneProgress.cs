@@ -20,7 +20,11 @@ public sealed class ZoneProgress : Component
     /// (a frame may see no physics step).</summary>
     public const float Hold = 0.2f;
 
-    private static readonly string[] secondsLeft = MakeSeconds();
+    private static readonly string[] secondsLeft;
+
+    // The seconds' texts are made when the first ring is (a static constructor runs before the
+    // first instance), not in the middle of the frame in which the first unloading starts.
+    static ZoneProgress() => secondsLeft = MakeSeconds();
 
     private float lastPickup = -1f, lastDestination = -1f;
     private float inPickup, inDestination;
