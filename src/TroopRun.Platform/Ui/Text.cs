@@ -133,8 +133,12 @@ public sealed class Text : UiElement
     private float cachedWidth = -1f, cachedHeight = -1f, cachedFontSize, cachedScale, cachedMin;
     private bool cachedBold, cachedWrap, cachedShrink;
     internal float CachedSize;
-    internal readonly List<(byte[] Utf8, float Width)> CachedLines = new();
-    private readonly List<(int Start, int Length)> scratch = new();
+    // Room for a layout of two lines is made with the element (and their bytes below):
+    // a text that first shows in the middle of play (the zone ring's "Stop here", a notification)
+    // lays itself out into it without allocating.
+    private const int ReservedLines = 2;
+    internal readonly List<(byte[] Utf8, float Width)> CachedLines = new(ReservedLines);
+    private readonly List<(int Start, int Length)> scratch = new(ReservedLines);
 
     internal void Prepare(float width, float height, float scale)
     {
@@ -159,7 +163,7 @@ public sealed class Text : UiElement
 
     // One buffer per line, kept for the next layout: a readout that changes (a clock, a count) lays
     // itself out again into the same bytes. A line is null-terminated, so a longer buffer is fine.
-    private readonly List<byte[]> lineBuffers = new();
+    private readonly List<byte[]> lineBuffers = [new byte[32], new byte[32]];
 
     private byte[] LineBuffer(int line, int bytes)
     {

@@ -192,6 +192,25 @@ public class TextRelayoutTests
         }
     }
 
+    [Theory]
+    [InlineData("Stop here")]          // the zone ring's line, empty until the truck stops at the pickup
+    [InlineData("Squad boarding")]
+    [InlineData("Level complete\n+833")] // two lines
+    public void A_text_first_laid_out_in_the_middle_of_play_allocates_nothing(string value)
+    {
+        // Empty since its scene was built, so never laid out: its first layout comes in a frame
+        // of play, and must find its room already made.
+        var warm = new Text { WordWrap = false, Value = value };
+        warm.Prepare(400f, 80f, 1f);
+        var text = new Text { WordWrap = false };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        text.Value = value;
+        text.Prepare(400f, 80f, 1f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(value.Split('\n'), Enumerable.Range(0, text.CachedLines.Count).Select(i => Drawn(text, i)).ToArray());
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_time_set_as_characters_into_reserved_room_allocates_nothing()
     {
