@@ -22,7 +22,9 @@ public static class CodeWarmup
         if (Interlocked.Exchange(ref started, 1) != 0) return;
         var thread = new Thread(() =>
         {
-            // The contact code first: a few milliseconds, and the first levels reach it early.
+            // The store's writing code first (the store opens at once), then the contact code: a
+            // few milliseconds each, and the game's start and its first levels reach them early.
+            Storage.PreferenceFile.Rehearse();
             Physics.PhysicsWorld.WarmContacts();
             Prepare(assemblies);
         })

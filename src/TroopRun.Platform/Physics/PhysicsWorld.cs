@@ -54,13 +54,18 @@ public sealed class PhysicsWorld
     /// Drops a box onto another in a world of its own, made as the game's are, so that Jitter's
     /// contact code (its generic solver, its contact and island lists) is compiled before play
     /// touches it: else the first contact in a process compiles it on the main thread, in the
-    /// middle of a frame (10-16 ms). Touches no other world. Called from the code warm-up thread.
+    /// middle of a frame (10-16 ms). The world and this thread are given their contact room as
+    /// the game's are (<see cref="ContactRoom"/>), so that its reflection and the penetration
+    /// refinement are ready too before the main world's, at the game's start, asks for them.
+    /// Touches no other world. Called from the code warm-up thread.
     /// </summary>
     public static void WarmContacts()
     {
         var w = NewWorld();
         try
         {
+            ContactRoom.Prepare(w);
+            ContactRoom.WarmThread();
             var ground = w.CreateRigidBody();
             ground.AddShape(new BoxShape(10f, 1f, 10f));
             ground.MotionType = Jitter2.Dynamics.MotionType.Static;

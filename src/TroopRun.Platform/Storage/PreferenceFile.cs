@@ -165,6 +165,22 @@ internal static class PreferenceFile
 
     /// <summary>Writes <paramref name="values"/> with the keys of each map in ordinal order, so
     /// the file reads the same from run to run. <paramref name="keys"/> is scratch space.</summary>
+    /// <summary>Writes one value of each kind, for the writing code's first run (its formatting
+    /// tables are made then); what it writes is thrown away.</summary>
+    public static void Rehearse(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        writer.WriteNumber("int", 1);
+        writer.WriteNumber("float", 0.5f);
+        writer.WriteString("string", "text");
+        writer.WriteEndObject();
+        writer.Flush();
+    }
+
+    /// <summary><see cref="Rehearse"/> into a writer of its own: the code warm-up thread's, so that
+    /// a store opened at the start finds the code run and the tables made.</summary>
+    public static void Rehearse() => Rehearse(CreateWriter(new ArrayBufferWriter<byte>(256)));
+
     public static void Write(Utf8JsonWriter writer, PreferenceValues values, List<string> keys)
     {
         writer.WriteStartObject();

@@ -69,12 +69,7 @@ public sealed class PreferenceStore : IPreferenceStore, IDisposable
         // (every save starts it over): their first use makes formatting tables, and a store's
         // first float (a level's first best time) is saved in the middle of play.
         writer = PreferenceFile.CreateWriter(buffer);
-        writer.WriteStartObject();
-        writer.WriteNumber("int", 1);
-        writer.WriteNumber("float", 0.5f);
-        writer.WriteString("string", "text");
-        writer.WriteEndObject();
-        writer.Flush();
+        PreferenceFile.Rehearse(writer);
         buffer.ResetWrittenCount();
         writer.Reset(buffer);
     }
