@@ -157,7 +157,7 @@ public sealed class LevelClock : Component
     {
         if (!(time >= 0)) time = 0;
         long hundredths = (long)Math.Round(time * 100.0);
-        // The two-digit parts by hand: a custom format ("00") allocates on its way.
+        // Seconds and hundredths written digit by digit: a custom format ("00") allocates on its way.
         if (!(hundredths / 6000).TryFormat(into, out int n, default, CultureInfo.InvariantCulture) || into.Length < n + 6)
             throw new ArgumentException("too short for the time", nameof(into));
         int seconds = (int)(hundredths / 100 % 60), rest = (int)(hundredths % 100);
