@@ -62,6 +62,8 @@ public sealed class TroopRunGame : IGame
         {
             // A replay is watched in a sandbox: the level it plays, the coins and marks its completion
             // would pay and any setting changed meanwhile never reach the store.
+            // The level's own load draws it out of sight: a stand-in not finished yet is dropped.
+            Platform.Rendering.Graphics.For(engine).CancelOutOfSight();
             var watch = Replays.ReplayWatch.Take();
             if (watch != null)
             {

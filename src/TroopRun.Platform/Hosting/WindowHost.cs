@@ -332,6 +332,9 @@ public static class WindowHost
                 // static bodies asked for ahead (the terrain's collider).
                 else if (graphics.PendingPreloads > 0) graphics.RunPreloads(PreloadBudgetMilliseconds);
                 else if (engine.Physics.PendingPreparations > 0) engine.Physics.RunPreparation(PreloadBudgetMilliseconds);
+                // Then a stand-in of a later scene, out of sight, a few draws a frame.
+                else if (graphics.OutOfSight is { } stand && renderer.WarmStep(engine, stand, graphics.Width, graphics.Height, PreloadBudgetMilliseconds))
+                    graphics.OutOfSight = null;
                 if (frames == 1) LogStartup();
                 // Frame times are measured from the 10th frame on: the first ones build meshes and textures.
                 if (frames == 10)

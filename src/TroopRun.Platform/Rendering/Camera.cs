@@ -40,13 +40,13 @@ public sealed class Camera : Component
     /// The camera that draws: among enabled cameras on active objects, the highest
     /// <see cref="Priority"/>; between equal priorities, the one later in scene order. Null when none.
     /// </summary>
-    public static Camera? Pick(IReadOnlyList<Camera> cameras)
+    public static Camera? Pick(IReadOnlyList<Camera> cameras, bool detached = false)
     {
         Camera? best = null;
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
-            if (!c.Enabled || !c.IsActive) continue;
+            if (!c.Enabled || (!detached && !c.IsActive)) continue;
             if (best == null || c.Priority > best.Priority ||
                 (c.Priority == best.Priority && c.GameObject.Order > best.GameObject.Order))
                 best = c;

@@ -25,6 +25,10 @@ internal sealed unsafe class DrawState
 
     public int DrawCalls, Triangles;
 
+    /// <summary>While set, only the draws it lets through reach GL (an out-of-sight warm-up drawn
+    /// a few draws a frame); the state is set up for every draw all the same.</summary>
+    public DrawGate? Gate;
+
     /// <summary>Starts a pass with the view-projection of the frame (taken from rlgl's matrices so
     /// the renderer's draws and raylib's agree on depth).</summary>
     public void Begin(in Matrix4x4 viewProjection)
@@ -109,6 +113,7 @@ internal sealed unsafe class DrawState
     /// (all when negative) with the current program and matrices.</summary>
     public void Draw(Mesh mesh, int indexCount = -1)
     {
+        if (Gate != null && !Gate.Pass()) return;
         uint id = mesh.GpuVao();
         if (id != vao)
         {
@@ -118,6 +123,7 @@ internal sealed unsafe class DrawState
         int count = indexCount < 0 ? mesh.Indices.Count : Math.Min(indexCount, mesh.Indices.Count);
         if (count <= 0) return;
         Rlgl.DrawVertexArrayElements(0, count, null);
+        Gate?.Drew();
         DrawCalls++;
         Triangles += count / 3;
     }
@@ -126,7 +132,7 @@ internal sealed unsafe class DrawState
     /// <paramref name="first"/> on, with the current program and matrices.</summary>
     public void DrawRange(Mesh mesh, int first, int count)
     {
-        if (count <= 0) return;
+        if (count <= 0 || (Gate != null && !Gate.Pass())) return;
         uint id = mesh.GpuVao();
         if (id != vao)
         {
@@ -134,6 +140,7 @@ internal sealed unsafe class DrawState
             vao = id;
         }
         Rlgl.DrawVertexArrayElements(first, count, null);
+        Gate?.Drew();
         DrawCalls++;
         Triangles += count / 3;
     }
@@ -150,8 +157,9 @@ internal sealed unsafe class DrawState
     /// <summary>Draws <paramref name="indexCount"/> indices of the vertex array bound by <see cref="Bind"/>.</summary>
     public void DrawBound(int indexCount)
     {
-        if (indexCount <= 0) return;
+        if (indexCount <= 0 || (Gate != null && !Gate.Pass())) return;
         Rlgl.DrawVertexArrayElements(0, indexCount, null);
+        Gate?.Drew();
         DrawCalls++;
         Triangles += indexCount / 3;
     }

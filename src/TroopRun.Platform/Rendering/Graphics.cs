@@ -43,6 +43,24 @@ public sealed class Graphics
                 if (mesh != null) preloads.Enqueue(() => mesh.GpuVao());
     }
 
+    /// <summary>Asks the window to draw <paramref name="detached"/> (a scene made by
+    /// <see cref="Scenes.SceneManager.CreateDetached"/>) once out of sight, a few draws at a time
+    /// between frames once the uploads asked for are done, so the programs a later scene draws
+    /// with are ready for it (a software renderer builds them at their first draw with each
+    /// state). Replaces a drawing not finished yet; nothing happens without a window.</summary>
+    public void DrawOutOfSight(Scenes.Scene detached)
+    {
+        if (!detached.IsDetached) throw new ArgumentException("only a detached scene is drawn out of sight", nameof(detached));
+        if (HasWindow) OutOfSight = detached;
+    }
+
+    /// <summary>Drops the drawing asked for by <see cref="DrawOutOfSight"/> (the scene it stood
+    /// in for is being loaded, whose own load draws it).</summary>
+    public void CancelOutOfSight() => OutOfSight = null;
+
+    /// <summary>The detached scene still to be drawn out of sight, if any.</summary>
+    public Scenes.Scene? OutOfSight { get; internal set; }
+
     /// <summary>Uploads asked for and not done yet.</summary>
     public int PendingPreloads => preloads.Count;
 

@@ -103,6 +103,9 @@ public sealed partial class Mesh
         return gpu.Handle;
     }
 
+    /// <summary>Uploaded in the current GL context.</summary>
+    internal bool IsUploaded => gpu != null && gpu.Generation == GpuContext.Generation;
+
     /// <summary>The uploaded vertex array object (uploading on first use).</summary>
     internal uint GpuVao()
     {

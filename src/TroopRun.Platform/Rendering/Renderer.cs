@@ -111,9 +111,10 @@ public sealed unsafe class Renderer : IDisposable
         stats.TerrainChunksDrawn = stats.TerrainChunksCulled = stats.ObjectsCulled = stats.ShadowCasters = 0;
         time = (float)engine.Time.UnscaledTime;
 
-        var scene = engine.Scenes.Active;
+        var scene = warmScene ?? engine.Scenes.Active;
         Gather(scene);
-        var camera = Camera.Pick(cameras);
+        // A detached scene's objects are never active: any camera it has switched on will do.
+        var camera = Camera.Pick(cameras, detached: scene is { IsDetached: true });
         var look = FirstLook();
 
         float scale = graphics.RenderScale;
@@ -326,7 +327,50 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws a detached scene (<see cref="SceneManager.CreateDetached"/>) out of sight as
+    /// <see cref="Warm(Engine, int, int)"/> does a loaded one, but only a part of it a call: the
+    /// draws issued by earlier calls on the same scene are skipped, and this call stops issuing
+    /// once it has taken <paramref name="budgetMilliseconds"/> (after one draw at least). True when
+    /// every draw has been issued. The window host calls it between frames, so a stand-in of a
+    /// later scene builds the software renderer's program variants without a long frame; what
+    /// the draws upload is uploaded as they are issued.
+    /// </summary>
+    public bool WarmStep(Engine engine, Scene detached, int width, int height, double budgetMilliseconds)
+    {
+        if (!detached.IsDetached) throw new ArgumentException("only a detached scene is drawn this way", nameof(detached));
+        if (!ReferenceEquals(gatedScene, detached))
+        {
+            gatedScene = detached;
+            gate.Reset();
+        }
+        // The frame's own figures stay what the frame drew.
+        var stats = Graphics.For(engine).Stats;
+        var (draws, triangles, chunks, culled, objects, casters, ms) = (stats.DrawCalls, stats.Triangles,
+            stats.TerrainChunksDrawn, stats.TerrainChunksCulled, stats.ObjectsCulled, stats.ShadowCasters, stats.DrawMilliseconds);
+        warmScene = detached;
+        state.Gate = gate;
+        gate.BeginStep(budgetMilliseconds);
+        try
+        {
+            Warm(engine, width, height);
+        }
+        finally
+        {
+            state.Gate = null;
+            warmScene = null;
+            Gather(null);
+            (stats.DrawCalls, stats.Triangles, stats.TerrainChunksDrawn, stats.TerrainChunksCulled, stats.ObjectsCulled, stats.ShadowCasters, stats.DrawMilliseconds) =
+                (draws, triangles, chunks, culled, objects, casters, ms);
+        }
+        if (gate.More) return false;
+        gatedScene = null;
+        return true;
+    }
+
     private bool warming;
+    private Scene? warmScene, gatedScene;
+    private readonly DrawGate gate = new();
 
     private void Gather(Scene? scene)
     {
@@ -343,7 +387,8 @@ public sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            bool active = o.ActiveInHierarchy;
+            // A detached scene is never loaded: what it has switched on counts as on.
+            bool active = o.ActiveInHierarchy || (scene.IsDetached && o.ActiveSelf);
             if (!active && !warming) continue;
             var components = o.Components;
             for (int c = 0; c < components.Count; c++)
@@ -653,11 +698,13 @@ public sealed unsafe class Renderer : IDisposable
         sky.Set(skyForward, forward);
         sky.Set(skyTanHalf, new Vector2(tanY * aspect, tanY));
         sky.SetTexture(0, cloudNoise.Gpu());
+        if (state.Gate != null && !state.Gate.Pass()) return;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(skyQuad.Gpu(), sky.Material.Value, Matrix4x4.Identity);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        state.Gate?.Drew();
         state.DrawCalls++;
     }
 

@@ -18,6 +18,10 @@ public sealed class Scene
     }
 
     public Engine Engine { get; }
+
+    /// <summary>Made by <see cref="SceneManager.CreateDetached"/>: never loaded, nothing in it is
+    /// registered or called; it only holds what a renderer draws out of sight.</summary>
+    public bool IsDetached { get; internal init; }
     public int Index { get; }
     public string Name { get; }
 
@@ -83,6 +87,7 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component component)
     {
+        if (IsDetached) return;
         Engine.Registry.Add(component);
         if (IsLoaded && component.GameObject.ActiveInHierarchy) Engine.Lifecycle.Create(component);
     }

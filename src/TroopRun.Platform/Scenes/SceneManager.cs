@@ -25,6 +25,11 @@ public sealed class SceneManager
     /// <summary>Called after each load, with the new scene (hosts and tools listen here).</summary>
     public event Action<Scene>? Loaded;
 
+    /// <summary>A scene that is never loaded (index -1): its objects and components receive no
+    /// calls and are not registered anywhere, so it can hold a set of drawables to be drawn out of
+    /// sight (<c>Renderer.Warm</c>) and then dropped.</summary>
+    public Scene CreateDetached(string name) => new(engine, -1, name) { IsDetached = true };
+
     public void Register(int index, string name, Action<Scene> build) => registry[index] = (name, build);
 
     public bool IsRegistered(int index) => registry.ContainsKey(index);

@@ -31,6 +31,7 @@ public static class BootScene
         // The sound setting is applied from the first scene on (the menu holds a copy too).
         SoundAndQuit.AddSoundManager(scene);
         GameplayWorld.WorldWarmup.Begin();
+        scene.Create("ProgramWarmup").AddComponent(new GameplayWorld.ProgramWarmup { Settings = settings });
 
         BuildBackdrop(scene);
         BuildScreen(scene);

@@ -34,8 +34,9 @@ public static class GameplayScene
     {
         // The game can start straight into a level: the sound setting holds from its first frame.
         SoundAndQuit.AddSoundManager(scene);
-        // A player back from a level is not interrupted by the promotion panel.
-        Boot.PromotionPanel.NotThisRun();
+        // A player back from a level is not interrupted by the promotion panel (a stand-in drawn
+        // out of sight on the boot screen is no level played).
+        if (!scene.IsDetached) Boot.PromotionPanel.NotThisRun();
 
         var world = WorldLayout.Shared;
         var assets = WorldAssets.Shared;

@@ -40,6 +40,9 @@ public static class MenuScene
         SoundAndQuit.AddSoundManager(scene);
         GameplayWorld.WorldWarmup.Begin();
         scene.Create("WorldPreload").AddComponent<GameplayWorld.WorldPreload>();
+        // The boot screen's out-of-sight stand-in of a level is not carried on here: each of its
+        // steps can take 35-100 ms, too long for a menu frame. What it did not do, the load does.
+        Graphics.For(scene.Engine).CancelOutOfSight();
         BuildBackdrop(scene);
 
         var root = scene.Create("MenuCanvas");

@@ -104,7 +104,15 @@ internal static class RenderBench
                 Scenes.GameplayWorld.WorldPreload.Queue(engine);
                 graphics.RunPreloads(double.PositiveInfinity);
                 engine.Physics.RunPreparation(double.PositiveInfinity);
+                // And draws a level's stand-in out of sight between its frames; the empty
+                // stretch is measured once that is done.
+                Scenes.GameplayWorld.ProgramWarmup.Ask(engine, game.Settings);
                 last = Stopwatch.GetTimestamp();
+                return;
+            }
+            if (graphics.OutOfSight != null)
+            {
+                last = now;
                 return;
             }
 

@@ -68,4 +68,23 @@ public class SceneLoadTests
         host.Step();
         Assert.Equal(1, host.Engine.Scenes.Active!.Index);
     }
+
+    [Fact]
+    public void A_detached_scene_is_never_active_and_its_components_are_never_called()
+    {
+        using var host = TestGame.Host(scene => scene.Create("plain"));
+        host.Step();
+        var detached = host.Engine.Scenes.CreateDetached("stand-in");
+        var counter = detached.Create("drawn").AddComponent<Counter>();
+        host.Step(3);
+        host.Engine.Scenes.Load(0);
+        host.Step(2);
+        Assert.True(detached.IsDetached);
+        Assert.False(detached.IsLoaded);
+        Assert.Equal(-1, detached.Index);
+        Assert.NotSame(detached, host.Engine.Scenes.Active);
+        Assert.Equal(0, counter.Creates);
+        Assert.Equal(0, counter.Frames);
+        Assert.False(host.Engine.Scenes.Active!.IsDetached);
+    }
 }

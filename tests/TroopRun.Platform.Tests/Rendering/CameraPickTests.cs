@@ -66,4 +66,18 @@ public class CameraPickTests
         var (picked, _) = Pick((s, c) => Add(s, c, "off", 0).Enabled = false);
         Assert.Null(picked);
     }
+
+    [Fact]
+    public void A_detached_scene_has_its_enabled_camera_picked_though_nothing_in_it_is_active()
+    {
+        using var host = TestGame.Host(scene => scene.Create("plain"));
+        host.Step();
+        var stand = host.Engine.Scenes.CreateDetached("stand-in");
+        var off = stand.Create("off").AddComponent(new Camera { Priority = 9, Enabled = false });
+        var on = stand.Create("on").AddComponent(new Camera { Priority = 1 });
+        var cameras = stand.FindAll<Camera>();
+        Assert.False(on.IsActive);
+        Assert.Null(Camera.Pick(cameras));
+        Assert.Same(on, Camera.Pick(cameras, detached: true));
+    }
 }

@@ -61,4 +61,21 @@ public class GameplaySceneTests(ITestOutputHelper output)
         }
         Assert.Equal(Run(), Run());
     }
+
+    /// <summary>The boot screen builds a level detached, to be drawn out of sight: nothing in it
+    /// may run or reach the engine, and it is no level played (the promotion panel still opens).</summary>
+    [Fact]
+    public void A_level_built_as_a_detached_stand_in_runs_nothing_and_counts_as_no_level_played()
+    {
+        using var host = new GameTestHost(startScene: TroopRunGame.MenuScene);
+        host.Steps(2);
+        int bodies = host.Engine.Physics.BodyCount;
+        var stand = host.Engine.Scenes.CreateDetached("stand-in");
+        TroopRun.Scenes.GameplayScene.Build(stand, new GameSettings { Autoplay = true });
+        host.Seconds(2);
+        Assert.False(TroopRun.Boot.PromotionPanel.ShownThisRun);
+        Assert.Equal(bodies, host.Engine.Physics.BodyCount);
+        Assert.Equal(TroopRunGame.MenuScene, host.Scene.Index);
+        Assert.Empty(host.Scene.FindAll<Platform.Vehicles.VehicleController>());
+    }
 }
