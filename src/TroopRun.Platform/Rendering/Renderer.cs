@@ -339,9 +339,9 @@ public sealed unsafe class Renderer : IDisposable
     public bool WarmStep(Engine engine, Scene detached, int width, int height, double budgetMilliseconds)
     {
         if (!detached.IsDetached) throw new ArgumentException("only a detached scene is drawn this way", nameof(detached));
-        if (!ReferenceEquals(gatedScene, detached))
+        if (gatedScene == null || !gatedScene.TryGetTarget(out var last) || !ReferenceEquals(last, detached))
         {
-            gatedScene = detached;
+            gatedScene = new WeakReference<Scene>(detached);
             gate.Reset();
         }
         // The frame's own figures stay what the frame drew.
@@ -369,7 +369,9 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     private bool warming;
-    private Scene? warmScene, gatedScene;
+    private Scene? warmScene;
+    // Weakly: a drawing dropped before its end must not keep its scene alive.
+    private WeakReference<Scene>? gatedScene;
     private readonly DrawGate gate = new();
 
     private void Gather(Scene? scene)
