@@ -122,6 +122,7 @@ public static class WindowHost
                 GpuContext.Sweep();
                 renderer?.Prepare(scene, graphics);
                 if (renderer != null) Warm(renderer, engine, graphics);
+                NativeHeap.Trim();
             };
             graphics.RunPreloads(double.PositiveInfinity);
             engine.Start(options.StartScene);
@@ -334,7 +335,15 @@ public static class WindowHost
                 else if (engine.Physics.PendingPreparations > 0) engine.Physics.RunPreparation(PreloadBudgetMilliseconds);
                 // Then a stand-in of a later scene, out of sight, a few draws a frame.
                 else if (graphics.OutOfSight is { } stand && renderer.WarmStep(engine, stand, graphics.Width, graphics.Height, PreloadBudgetMilliseconds))
+                {
+                    // The stand-in is done with: collect it now, between two frames of a screen
+                    // that shows a loading bar, and free what it uploaded, rather than carry its
+                    // meshes and buffers into the load of the scene it stood in for.
                     graphics.OutOfSight = null;
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                    GpuContext.Sweep();
+                    NativeHeap.Trim();
+                }
                 if (frames == 1) LogStartup();
                 // Frame times are measured from the 10th frame on: the first ones build meshes and textures.
                 if (frames == 10)
