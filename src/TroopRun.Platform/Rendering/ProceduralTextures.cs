@@ -100,11 +100,14 @@ public static class ProceduralTextures
         return RoadLines(Texture.FromPixels(Size, Size, px, name));
     }
 
+    /// <summary>Mipmap levels a road's texture is sampled sharper by (<see cref="RoadLines"/>).</summary>
+    public const float RoadLodBias = -0.8f;
+
     /// <summary>A road's texture sampled a mipmap level sharper, so its painted lines stay crisp
     /// down the road.</summary>
     public static Texture RoadLines(Texture road)
     {
-        road.LodBias = -0.8f;
+        road.LodBias = RoadLodBias;
         return road;
     }
 

@@ -96,7 +96,12 @@ public sealed unsafe class Renderer : IDisposable
             [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
             [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
             [new(0, 0), new(1, 0), new(1, 1), new(0, 1)], null, [0, 1, 2, 0, 2, 3], "sky quad");
-        white = Texture.Solid(Color32.White, "white");
+        // Untextured materials sample this. Sampled as the road's texture is (mipmapped, tiled,
+        // trilinear, a bias): llvmpipe builds a program variant for each kind of texture a program
+        // samples, and a mesh program drawing both the road and plain surfaces then builds one.
+        // Any filter or bias reads the same white from it.
+        white = Texture.FromPixels(2, 2, [Color32.White, Color32.White, Color32.White, Color32.White], "white");
+        white.LodBias = ProceduralTextures.RoadLodBias;
         cloudNoise = MakeCloudNoise();
     }
 
