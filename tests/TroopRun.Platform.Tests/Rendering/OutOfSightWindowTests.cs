@@ -104,9 +104,12 @@ public class OutOfSightWindowTests
                 graphics.DrawOutOfSight(BuildStandIn());
                 return;
             }
-            if (frame < AskFrame || Finished > 0) return;
-            DrawCallsMeanwhile.Add(graphics.Stats.DrawCalls);
+            if (frame < AskFrame) return;
+            // A frame drawn after the stand-in's first step, whether or not that step was its last
+            // (a small stand-in on a warm shader cache is drawn whole in one).
             if (frame == AskFrame + 2) graphics.RequestScreenshot(During);
+            if (Finished > 0) return;
+            DrawCallsMeanwhile.Add(graphics.Stats.DrawCalls);
             if (graphics.OutOfSight == null) Finished = frame;
         }
 
