@@ -23,44 +23,31 @@ public class MidFrameUploadWindowTests
     [Trait("Category", "Window")]
     public void A_texture_first_used_mid_frame_leaves_the_shadow_map_bound()
     {
-        var problem = WindowHost.DisplayProblem(Environment.GetEnvironmentVariable);
-        Skip.If(problem != null, $"no display to open the window on: {problem}");
-        var folder = Path.Combine(Path.GetTempPath(), "trooprun-upload-" + Guid.NewGuid().ToString("N"));
+        using var run = WindowRun.Open("upload");
+        string before = run.File("before.png"), during = run.File("during.png");
+        run.Play(new SunlitFloor(before, during), SwapFrame + 3);
+        var a = Raylib.LoadImage(before);
+        var b = Raylib.LoadImage(during);
         try
         {
-            string before = Path.Combine(folder, "before.png"), during = Path.Combine(folder, "during.png");
-            var options = new HostOptions { MaxFrames = SwapFrame + 3, ConsoleLog = false, WindowWidth = 320, WindowHeight = 180 };
-            using var session = HostSession.InMemory();
-            Assert.Equal(0, WindowHost.Run(new SunlitFloor(before, during), options, session));
-            Assert.Equal(0, session.Log.ErrorCount);
-
-            var a = Raylib.LoadImage(before);
-            var b = Raylib.LoadImage(during);
-            try
-            {
-                Assert.True(a.Width > 0 && b.Width == a.Width && b.Height == a.Height, "both frames were saved");
-                // The left third of the view: floor only (the post and the box stand right of it).
-                int brightest = 0, darkest = 255, worst = 0;
-                for (int y = a.Height / 2; y < a.Height - 4; y += 4)
-                    for (int x = 4; x < a.Width / 3; x += 4)
-                    {
-                        int ca = Raylib.GetImageColor(a, x, y).G, cb = Raylib.GetImageColor(b, x, y).G;
-                        brightest = Math.Max(brightest, ca);
-                        darkest = Math.Min(darkest, ca);
-                        worst = Math.Max(worst, Math.Abs(ca - cb));
-                    }
-                Assert.True(brightest > 150, $"the floor is sunlit before the new texture (brightest {brightest})");
-                Assert.True(worst < 12, $"the floor looks the same on the frame that uploads the new texture (largest change {worst}, floor {darkest}-{brightest})");
-            }
-            finally
-            {
-                Raylib.UnloadImage(a);
-                Raylib.UnloadImage(b);
-            }
+            Assert.True(a.Width > 0 && b.Width == a.Width && b.Height == a.Height, "both frames were saved");
+            // The left third of the view: floor only (the post and the box stand right of it).
+            int brightest = 0, darkest = 255, worst = 0;
+            for (int y = a.Height / 2; y < a.Height - 4; y += 4)
+                for (int x = 4; x < a.Width / 3; x += 4)
+                {
+                    int ca = Raylib.GetImageColor(a, x, y).G, cb = Raylib.GetImageColor(b, x, y).G;
+                    brightest = Math.Max(brightest, ca);
+                    darkest = Math.Min(darkest, ca);
+                    worst = Math.Max(worst, Math.Abs(ca - cb));
+                }
+            Assert.True(brightest > 150, $"the floor is sunlit before the new texture (brightest {brightest})");
+            Assert.True(worst < 12, $"the floor looks the same on the frame that uploads the new texture (largest change {worst}, floor {darkest}-{brightest})");
         }
         finally
         {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
         }
     }
 

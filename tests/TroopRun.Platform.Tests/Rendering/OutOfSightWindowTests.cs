@@ -20,46 +20,34 @@ public class OutOfSightWindowTests
     [Trait("Category", "Window")]
     public void A_stand_in_is_drawn_whole_between_frames_and_never_shows()
     {
-        var problem = WindowHost.DisplayProblem(Environment.GetEnvironmentVariable);
-        Skip.If(problem != null, $"no display to open the window on: {problem}");
-        var folder = Path.Combine(Path.GetTempPath(), "trooprun-outofsight-" + Guid.NewGuid().ToString("N"));
+        using var run = WindowRun.Open("outofsight");
+        string before = run.File("before.png"), during = run.File("during.png");
+        var watch = new Watch { Before = before, During = during };
+        run.Play(new Floor(watch), Frames);
+
+        Assert.True(watch.Finished > AskFrame, $"the stand-in was drawn to its end (still pending at frame {Frames})");
+        Assert.All(watch.StandMeshes, m => Assert.True(m.IsUploaded, $"{m.Name} was drawn"));
+        Assert.Equal([watch.PlainDrawCalls], watch.DrawCallsMeanwhile.Distinct());
+
+        var a = Raylib.LoadImage(before);
+        var b = Raylib.LoadImage(during);
         try
         {
-            string before = Path.Combine(folder, "before.png"), during = Path.Combine(folder, "during.png");
-            var watch = new Watch { Before = before, During = during };
-            var options = new HostOptions { MaxFrames = Frames, ConsoleLog = false, WindowWidth = 320, WindowHeight = 180 };
-            using var session = HostSession.InMemory();
-            Assert.Equal(0, WindowHost.Run(new Floor(watch), options, session));
-            Assert.Equal(0, session.Log.ErrorCount);
-
-            Assert.True(watch.Finished > AskFrame, $"the stand-in was drawn to its end (still pending at frame {Frames})");
-            Assert.All(watch.StandMeshes, m => Assert.True(m.IsUploaded, $"{m.Name} was drawn"));
-            Assert.Equal([watch.PlainDrawCalls], watch.DrawCallsMeanwhile.Distinct());
-
-            var a = Raylib.LoadImage(before);
-            var b = Raylib.LoadImage(during);
-            try
-            {
-                Assert.True(a.Width > 0 && b.Width == a.Width && b.Height == a.Height, "both frames were saved");
-                int worst = 0;
-                for (int y = 0; y < a.Height; y++)
-                    for (int x = 0; x < a.Width; x++)
-                    {
-                        var ca = Raylib.GetImageColor(a, x, y);
-                        var cb = Raylib.GetImageColor(b, x, y);
-                        worst = Math.Max(worst, Math.Max(Math.Abs(ca.R - cb.R), Math.Max(Math.Abs(ca.G - cb.G), Math.Abs(ca.B - cb.B))));
-                    }
-                Assert.True(worst < 3, $"the frame after a step of the stand-in looks as the one before it (largest change {worst})");
-            }
-            finally
-            {
-                Raylib.UnloadImage(a);
-                Raylib.UnloadImage(b);
-            }
+            Assert.True(a.Width > 0 && b.Width == a.Width && b.Height == a.Height, "both frames were saved");
+            int worst = 0;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                {
+                    var ca = Raylib.GetImageColor(a, x, y);
+                    var cb = Raylib.GetImageColor(b, x, y);
+                    worst = Math.Max(worst, Math.Max(Math.Abs(ca.R - cb.R), Math.Max(Math.Abs(ca.G - cb.G), Math.Abs(ca.B - cb.B))));
+                }
+            Assert.True(worst < 3, $"the frame after a step of the stand-in looks as the one before it (largest change {worst})");
         }
         finally
         {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
         }
     }
 

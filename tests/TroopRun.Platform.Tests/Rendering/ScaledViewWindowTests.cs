@@ -24,40 +24,28 @@ public class ScaledViewWindowTests
     [InlineData(1f, true)]      // drawn full size and smoothed on its way
     public void A_view_drawn_into_a_texture_over_translucent_surfaces_keeps_nothing_of_earlier_frames(float scale, bool smoothed)
     {
-        var problem = WindowHost.DisplayProblem(Environment.GetEnvironmentVariable);
-        Skip.If(problem != null, $"no display to open the window on: {problem}");
-        var folder = Path.Combine(Path.GetTempPath(), "trooprun-veil-" + Guid.NewGuid().ToString("N"));
+        using var run = WindowRun.Open("veil");
+        var shot = run.File("veil.png");
+        run.Play(new VeilGame(shot, scale, smoothed), ChangeFrame + 3);
+
+        var image = Raylib.LoadImage(shot);
         try
         {
-            var shot = Path.Combine(folder, "veil.png");
-            var options = new HostOptions { MaxFrames = ChangeFrame + 3, ConsoleLog = false, WindowWidth = 320, WindowHeight = 180 };
-            using var session = HostSession.InMemory();
-            Assert.Equal(0, WindowHost.Run(new VeilGame(shot, scale, smoothed), options, session));
-            Assert.Equal(0, session.Log.ErrorCount);
-
-            var image = Raylib.LoadImage(shot);
-            try
-            {
-                Assert.True(image.Width > 0, "the frame was saved");
-                int red = 0, blue = 0;
-                for (int y = image.Height / 4; y < image.Height * 3 / 4; y += 8)
-                    for (int x = image.Width / 4; x < image.Width * 3 / 4; x += 8)
-                    {
-                        var c = Raylib.GetImageColor(image, x, y);
-                        red = Math.Max(red, c.R);
-                        blue = Math.Max(blue, c.B);
-                    }
-                Assert.True(blue > 100, $"the veil shows blue (brightest blue {blue})");
-                Assert.True(red < 8, $"no red of the frames before shows through (brightest red {red})");
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            Assert.True(image.Width > 0, "the frame was saved");
+            int red = 0, blue = 0;
+            for (int y = image.Height / 4; y < image.Height * 3 / 4; y += 8)
+                for (int x = image.Width / 4; x < image.Width * 3 / 4; x += 8)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    red = Math.Max(red, c.R);
+                    blue = Math.Max(blue, c.B);
+                }
+            Assert.True(blue > 100, $"the veil shows blue (brightest blue {blue})");
+            Assert.True(red < 8, $"no red of the frames before shows through (brightest red {red})");
         }
         finally
         {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            Raylib.UnloadImage(image);
         }
     }
 
