@@ -23,6 +23,7 @@ internal sealed class TerrainPass : IDisposable
     private readonly Texture firstLayerOnly;
     private readonly List<ChunkDraw> nearChunks = new(), farChunks = new();
     private int[] levels = [];
+    private float[] distances = [];
     private static readonly Comparison<ChunkDraw> nearestFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     private readonly uint[] layerTextures = new uint[4];
 
@@ -91,24 +92,26 @@ internal sealed class TerrainPass : IDisposable
         var all = chunks.All;
         // Every chunk's detail first (drawn or not): a skirt is only drawn on an edge whose
         // neighbour has another detail, where the two edges' samples differ and a crack could open.
-        if (levels.Length != all.Length) levels = new int[all.Length];
+        if (levels.Length != all.Length)
+        {
+            levels = new int[all.Length];
+            distances = new float[all.Length];
+        }
         for (int i = 0; i < all.Length; i++)
         {
             var nearest = Vector3.Clamp(viewPosition, origin + all[i].Min, origin + all[i].Max);
-            levels[i] = LevelAt(Vector3.Distance(nearest, viewPosition), detail);
+            distances[i] = Vector3.Distance(nearest, viewPosition);
+            levels[i] = LevelAt(distances[i], detail);
         }
         for (int i = 0; i < all.Length; i++)
         {
             var chunk = all[i];
-            var min = origin + chunk.Min;
-            var max = origin + chunk.Max;
-            if (!frustum.Box(min, max))
+            if (!frustum.Box(origin + chunk.Min, origin + chunk.Max))
             {
                 stats.TerrainChunksCulled++;
                 continue;
             }
-            var nearest = Vector3.Clamp(viewPosition, min, max);
-            float distance = Vector3.Distance(nearest, viewPosition);
+            float distance = distances[i];
             int level = levels[i];
             int skirts = chunks.SkirtsToDraw(i, levels, viewPosition - origin);
             var draw = new ChunkDraw(chunk, chunks.MeshFor(chunk, level), level, skirts, distance);
