@@ -115,7 +115,7 @@ public static class WindowHost
             // The programs first (the game's workers, started at the command line, go on meanwhile),
             // then the game, what it asked to upload ahead, and the first scene (prepared and drawn
             // out of sight by the handler below).
-            renderer = new Renderer(log);
+            renderer = new Renderer(log) { ViewUnderUi = true };
             game.Configure(engine);
             engine.Scenes.Loaded += scene =>
             {
@@ -154,8 +154,9 @@ public static class WindowHost
         Rlgl.Scissor(0, 0, 1, 1);
         try
         {
+            GlBlend.BeginUi();
             UiSystem.Of(engine).Draw(graphics.Width, graphics.Height);
-            Rlgl.DrawRenderBatchActive();
+            GlBlend.EndUi();
         }
         finally
         {
@@ -420,10 +421,16 @@ public static class WindowHost
             graphics.Width = w;
             graphics.Height = h;
             renderer.Draw(engine, w, h);
+            // A view left in its texture goes under the UI, onto a window cleared for it.
+            bool under = renderer.ViewWaiting;
+            if (under) Raylib.ClearBackground(new Color(0, 0, 0, 0));
             // Step 6 continued: the canvases at full window size, then any other overlays.
+            GlBlend.BeginUi();
             ui.Draw(w, h);
             var overlays = graphics.Overlays;
             for (int i = 0; i < overlays.Count; i++) overlays[i]();
+            GlBlend.EndUi();
+            if (under) renderer.DrawWaitingView();
 
             bool lastFrame = engine.QuitRequested || (options.MaxFrames is long max && frames + 1 >= max);
             if (lastFrame && options.ScreenshotPath != null) graphics.RequestScreenshot(options.ScreenshotPath);

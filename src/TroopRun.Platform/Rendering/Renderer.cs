@@ -19,7 +19,7 @@ namespace TroopRun.Platform.Rendering;
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    private readonly ShaderProgram lit, unlit, water, sky, smooth;
+    private readonly ShaderProgram lit, unlit, water, sky, smooth, viewCopy;
     private readonly int smoothTexel;
     private readonly TerrainPass terrainPass;
     private readonly WeatherPass weatherPass;
@@ -72,6 +72,7 @@ public sealed unsafe class Renderer : IDisposable
         sky = new ShaderProgram("sky", ShaderSource.SkyVertex, ShaderSource.SkyFragment, log);
         smooth = new ShaderProgram("edge smoothing", ShaderSource.BlitVertex, ShaderSource.EdgeSmoothFragment, log);
         smoothTexel = smooth.Location("texel");
+        viewCopy = new ShaderProgram("view copy", ShaderSource.BlitVertex, ShaderSource.ViewCopyFragment, log);
         weatherPass = new WeatherPass(log);
         all = [lit, unlit, water, terrainPass.Near, terrainPass.Far, sky, weatherPass.Program];
         shadowMap = new ShadowMap(log);
@@ -157,26 +158,81 @@ public sealed unsafe class Renderer : IDisposable
         if (scaled)
         {
             Raylib.EndTextureMode();
-            var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-            var dst = new Rectangle(0, 0, width, height);
-            if (smoothed)
+            if (ViewUnderUi && WindowSurface.HasAlpha)
             {
-                smooth.Set(smoothTexel, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height));
-                Raylib.BeginShaderMode(smooth.Shader);
+                ViewWaiting = true;
+                waitingSize = (width, height);
+                waitingSmoothed = smoothed;
             }
-            // Copied as it is, not blended: translucent surfaces leave the view's alpha under one,
-            // and blending would let the window's earlier frames show through them.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
-            if (smoothed) Raylib.EndShaderMode();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            else CopyView(width, height, smoothed);
         }
 
         stats.DrawCalls = state.DrawCalls;
         stats.Triangles = state.Triangles;
         stats.DrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// When set, a view drawn into a texture (smaller than the window, or smoothed) is not copied
+    /// to the window at the end of <see cref="Draw"/> but waits in its texture
+    /// (<see cref="ViewWaiting"/>): the host then clears the window, draws the UI onto it and
+    /// puts the view under the UI with <see cref="DrawWaitingView"/>. The result is the same
+    /// picture. What it gains is time on a software renderer: the copy reads the view's texture,
+    /// so issuing it waits until the renderer's threads have filled the whole view, and with the
+    /// copy first the UI could only be issued after that wait; with the UI first, it is issued
+    /// while the threads fill the view. Only on a window whose back buffer keeps an alpha channel
+    /// (it holds what the UI covers of each pixel); on another the copy comes first as before.
+    /// </summary>
+    public bool ViewUnderUi { get; set; }
+
+    /// <summary>The last <see cref="Draw"/> left its view in the texture, for <see cref="DrawWaitingView"/>.</summary>
+    public bool ViewWaiting { get; private set; }
+
+    private (int Width, int Height) waitingSize;
+    private bool waitingSmoothed;
+
+    /// <summary>
+    /// Puts the waiting view (<see cref="ViewWaiting"/>) under what the window holds: the window
+    /// must have been cleared to transparent black and the UI drawn with its coverage in the
+    /// window's alpha (colour blended by the source's alpha, alpha by one and one minus it). Each
+    /// pixel then gets the UI's premultiplied colour plus the view's times what the UI leaves
+    /// uncovered, which is the UI laid over the view; the window's alpha ends at one.
+    /// </summary>
+    public void DrawWaitingView()
+    {
+        if (!ViewWaiting) return;
+        ViewWaiting = false;
+        var (width, height) = waitingSize;
+        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        var dst = new Rectangle(0, 0, width, height);
+        Rlgl.DrawRenderBatchActive();
+        if (waitingSmoothed) smooth.Set(smoothTexel, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height));
+        // Both programs write an alpha of one.
+        Raylib.BeginShaderMode((waitingSmoothed ? smooth : viewCopy).Shader);
+        Rlgl.SetBlendFactorsSeparate(GlBlend.OneMinusDstAlpha, GlBlend.One, GlBlend.One, GlBlend.Zero, GlBlend.Add, GlBlend.Add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>The view copied over the window as it is, not blended: translucent surfaces leave
+    /// the view's alpha under one, and blending would let the window's earlier frames show through them.</summary>
+    private void CopyView(int width, int height, bool smoothed)
+    {
+        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        var dst = new Rectangle(0, 0, width, height);
+        if (smoothed)
+        {
+            smooth.Set(smoothTexel, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height));
+            Raylib.BeginShaderMode(smooth.Shader);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
+        if (smoothed) Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawView(Camera camera, SceneLook? look, Graphics graphics, int w, int h, Timing.GameTime clock, RenderStats stats)
@@ -324,6 +380,8 @@ public sealed unsafe class Renderer : IDisposable
         try
         {
             Draw(engine, width, height);
+            // The view under the UI has programs and a blend of its own to build too.
+            DrawWaitingView();
         }
         finally
         {
@@ -804,6 +862,7 @@ public sealed unsafe class Renderer : IDisposable
         water.Dispose();
         sky.Dispose();
         smooth.Dispose();
+        viewCopy.Dispose();
         terrainPass.Dispose();
         weatherPass.Dispose();
         shadowMap.Dispose();

@@ -97,6 +97,15 @@ void main() {
 }
 ";
 
+    /// <summary>The 3D view copied to the window as it is, opaque: translucent surfaces leave the
+    /// view's own alpha under one, which must not reach the window.</summary>
+    public const string ViewCopyFragment = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
+";
+
     /// <summary>Edge smoothing for the 3D view as it is copied to the window: where the brightness
     /// of the four diagonal neighbours shows an edge, the pixel is blended along the edge (two
     /// taps either side, bilinear); where the blend overshoots the neighbourhood's range, the
