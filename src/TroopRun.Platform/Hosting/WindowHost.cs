@@ -288,7 +288,7 @@ public static class WindowHost
         private readonly AudioSystem audio;
         private readonly HostOptions options;
         private readonly Log log;
-        private readonly Action render;
+        private readonly Action render, drawInterface;
         private readonly UiSystem ui;
         private long frames;
         private bool screenshotFailed;
@@ -303,6 +303,7 @@ public static class WindowHost
             this.log = log;
             ui = UiSystem.Of(engine);
             render = Render;
+            drawInterface = DrawInterface;
             vsync = options.VSync;
             frameLimit = Math.Max(0, options.TargetFps);
         }
@@ -414,23 +415,31 @@ public static class WindowHost
             }
         }
 
+        /// <summary>The canvases at full window size, then any other overlays, in the UI's blend.</summary>
+        private void DrawInterface()
+        {
+            GlBlend.BeginUi();
+            ui.Draw(graphics.Width, graphics.Height);
+            var overlays = graphics.Overlays;
+            for (int i = 0; i < overlays.Count; i++) overlays[i]();
+            GlBlend.EndUi();
+        }
+
         private void Render()
         {
             Raylib.BeginDrawing();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             graphics.Width = w;
             graphics.Height = h;
-            renderer.Draw(engine, w, h);
-            // A view left in its texture goes under the UI, onto a window cleared for it.
-            bool under = renderer.ViewWaiting;
-            if (under) Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            // Step 6 continued: the canvases at full window size, then any other overlays.
-            GlBlend.BeginUi();
-            ui.Draw(w, h);
-            var overlays = graphics.Overlays;
-            for (int i = 0; i < overlays.Count; i++) overlays[i]();
-            GlBlend.EndUi();
-            if (under) renderer.DrawWaitingView();
+            // The renderer calls for the UI itself when its view goes under it (between the
+            // shadow map and the view); otherwise the UI goes over the view here.
+            renderer.Draw(engine, w, h, drawInterface);
+            if (!renderer.InterfaceDrawn)
+            {
+                if (renderer.ViewWaiting) Raylib.ClearBackground(new Color(0, 0, 0, 0));
+                DrawInterface();
+            }
+            if (renderer.ViewWaiting) renderer.DrawWaitingView();
 
             bool lastFrame = engine.QuitRequested || (options.MaxFrames is long max && frames + 1 >= max);
             if (lastFrame && options.ScreenshotPath != null) graphics.RequestScreenshot(options.ScreenshotPath);

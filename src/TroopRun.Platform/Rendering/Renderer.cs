@@ -107,9 +107,15 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>Draws <paramref name="engine"/>'s active scene into the current target (the window
-    /// between BeginDrawing and EndDrawing). The host draws the UI and overlays after it.</summary>
-    public void Draw(Engine engine, int width, int height)
+    /// between BeginDrawing and EndDrawing). The host draws the UI and overlays after it, or, when
+    /// the view goes under the UI (<see cref="ViewUnderUi"/>) and a shadow map is drawn,
+    /// <paramref name="ui"/> is called between the map and the view, onto the window cleared for
+    /// it: the main thread sends the UI while the rasteriser fills the map, which the view's first
+    /// draws would wait for. <see cref="InterfaceDrawn"/> tells which it was.</summary>
+    public void Draw(Engine engine, int width, int height, Action? ui = null)
     {
+        InterfaceDrawn = false;
+        interfaceMilliseconds = 0;
         long start = Stopwatch.GetTimestamp();
         var graphics = Graphics.For(engine);
         var stats = graphics.Stats;
@@ -128,6 +134,9 @@ public sealed unsafe class Renderer : IDisposable
         if (scale >= 0.999f) scale = 1f;
         // A smaller view, or one that is smoothed on its way to the window, is drawn into a texture.
         bool scaled = (scale < 1f || smoothed) && camera != null;
+        // Asked before anything of the frame is drawn into the window (it clears a pixel of it).
+        bool under = scaled && ViewUnderUi && WindowSurface.HasAlpha;
+        interfaceHook = under ? ui : null;
         int w = Math.Max(1, width), h = Math.Max(1, height);
         windowHeight = h;
         drawnScale = scaled ? scale : 1f;
@@ -155,10 +164,11 @@ public sealed unsafe class Renderer : IDisposable
             DrawView(camera, look, graphics, w, h, engine.Time, stats);
         }
 
+        interfaceHook = null;
         if (scaled)
         {
             Raylib.EndTextureMode();
-            if (ViewUnderUi && WindowSurface.HasAlpha)
+            if (under)
             {
                 ViewWaiting = true;
                 waitingSize = (width, height);
@@ -169,7 +179,8 @@ public sealed unsafe class Renderer : IDisposable
 
         stats.DrawCalls = state.DrawCalls;
         stats.Triangles = state.Triangles;
-        stats.DrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        // The UI's own time is not the 3D drawing's.
+        stats.DrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds - interfaceMilliseconds;
     }
 
     /// <summary>
@@ -187,6 +198,30 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>The last <see cref="Draw"/> left its view in the texture, for <see cref="DrawWaitingView"/>.</summary>
     public bool ViewWaiting { get; private set; }
+
+    /// <summary>The last <see cref="Draw"/> called its <c>ui</c> (onto the window it cleared for it).</summary>
+    public bool InterfaceDrawn { get; private set; }
+
+    private Action? interfaceHook;
+    private double interfaceMilliseconds;
+
+    /// <summary>The UI between the shadow map and the view (see <see cref="Draw"/>): onto the
+    /// window, cleared to transparent black, in the GL state the UI meets after a frame's 3D
+    /// drawing (no depth test); then back to the view's texture.</summary>
+    private void DrawInterfaceFirst()
+    {
+        var ui = interfaceHook;
+        if (ui == null) return;
+        interfaceHook = null;
+        long start = Stopwatch.GetTimestamp();
+        Raylib.EndTextureMode();
+        Rlgl.DisableDepthTest();
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        ui();
+        InterfaceDrawn = true;
+        Raylib.BeginTextureMode(target);
+        interfaceMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
 
     private (int Width, int Height) waitingSize;
     private bool waitingSmoothed;
@@ -264,6 +299,9 @@ public sealed unsafe class Renderer : IDisposable
         if (worlds.Length < renderers.Count) worlds = new Matrix4x4[Math.Max(renderers.Count, worlds.Length * 2)];
         for (int i = 0; i < renderers.Count; i++) worlds[i] = DrawMatrix(renderers[i].Transform, alpha);
         bool shadows = DrawShadowMap(graphics, position, forward, w, h, stats);
+        // Without a map to wait for (night, blob shadows) the UI is better sent while the view
+        // fills: the host draws it after this.
+        if (shadows) DrawInterfaceFirst();
         if (warming)
         {
             Rlgl.DrawRenderBatchActive();

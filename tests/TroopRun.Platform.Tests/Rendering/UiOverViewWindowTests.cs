@@ -11,7 +11,8 @@ namespace TroopRun.Platform.Tests.RenderingTests;
 /// A 3D view drawn into a texture reaches the window under the UI: the UI is drawn first, onto a
 /// cleared window, and the view is put under it. The picture must be the one the UI laid over the
 /// view gives: a half-covering translucent red panel blends with the green view, an opaque blue
-/// one hides it, and the uncovered view keeps its own colour.
+/// one hides it, and the uncovered view keeps its own colour. With a sun the UI is drawn between
+/// the shadow map and the view; without one, after the view.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class UiOverViewWindowTests
@@ -21,13 +22,14 @@ public class UiOverViewWindowTests
 
     [SkippableTheory]
     [Trait("Category", "Window")]
-    [InlineData(0.5f, false)]   // drawn smaller and scaled up
-    [InlineData(1f, true)]      // drawn full size and smoothed on its way
-    public void The_ui_lies_over_a_view_drawn_into_a_texture_as_if_drawn_after_it(float scale, bool smoothed)
+    [InlineData(0.5f, false, false)]   // drawn smaller and scaled up
+    [InlineData(1f, true, false)]      // drawn full size and smoothed on its way
+    [InlineData(0.5f, false, true)]    // with a shadow map
+    public void The_ui_lies_over_a_view_drawn_into_a_texture_as_if_drawn_after_it(float scale, bool smoothed, bool sun)
     {
         using var run = WindowRun.Open("ui-over-view");
         var shot = run.File("ui-over-view.png");
-        var game = new PanelsGame(shot, scale, smoothed);
+        var game = new PanelsGame(shot, scale, smoothed, sun);
         run.Play(game, ShotFrame + 3);
 
         var image = Raylib.LoadImage(shot);
@@ -54,7 +56,7 @@ public class UiOverViewWindowTests
         Assert.True(near, $"{what} ({how}): ({c.R}, {c.G}, {c.B}) where ({r}, {g}, {b}) was expected");
     }
 
-    private sealed class PanelsGame(string shot, float scale, bool smoothed) : IGame
+    private sealed class PanelsGame(string shot, float scale, bool smoothed, bool sun) : IGame
     {
         public bool UnderUi;
 
@@ -67,6 +69,7 @@ public class UiOverViewWindowTests
                 var camera = scene.Create("camera");
                 camera.AddComponent(new Camera { Clear = CameraClear.SolidColor, BackgroundColor = ViewColour, FieldOfView = 60f });
                 camera.AddComponent(new Shot { Path = shot, Game = this });
+                if (sun) scene.Create("sun").AddComponent(new Light());
                 var canvas = UiBuilder.Canvas(scene, "canvas");
                 var red = UiBuilder.Panel(canvas.GameObject, "red", new UiColor(255, 0, 0, 128), cornerRadius: 0f);
                 red.Rect().Fill(right: Canvas.DefaultReferenceWidth / 2f);
