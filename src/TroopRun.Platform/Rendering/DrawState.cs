@@ -111,22 +111,8 @@ internal sealed unsafe class DrawState
 
     /// <summary>Draws the first <paramref name="indexCount"/> indices of <paramref name="mesh"/>
     /// (all when negative) with the current program and matrices.</summary>
-    public void Draw(Mesh mesh, int indexCount = -1)
-    {
-        if (Gate != null && !Gate.Pass()) return;
-        uint id = mesh.GpuVao();
-        if (id != vao)
-        {
-            Rlgl.EnableVertexArray(id);
-            vao = id;
-        }
-        int count = indexCount < 0 ? mesh.Indices.Count : Math.Min(indexCount, mesh.Indices.Count);
-        if (count <= 0) return;
-        Rlgl.DrawVertexArrayElements(0, count, null);
-        Gate?.Drew();
-        DrawCalls++;
-        Triangles += count / 3;
-    }
+    public void Draw(Mesh mesh, int indexCount = -1) =>
+        DrawRange(mesh, 0, indexCount < 0 ? mesh.Indices.Count : Math.Min(indexCount, mesh.Indices.Count));
 
     /// <summary>Draws <paramref name="count"/> indices of <paramref name="mesh"/> from index
     /// <paramref name="first"/> on, with the current program and matrices.</summary>

@@ -32,15 +32,17 @@ internal static unsafe class GlSubmit
         ((delegate* unmanaged<void>)entry)();
     }
 
+    /// <summary>Where raylib's GL loader keeps <paramref name="name"/>'s entry point (filled when
+    /// the window opens: read it at the call), or 0 when raylib does not export it.</summary>
+    internal static nint LoaderSlot(string name) =>
+        NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
+        && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) ? slot : 0;
+
     private static void Resolve()
     {
         resolved = true;
-        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-            && NativeLibrary.TryGetExport(raylib, "glad_glFlush", out var slot))
-        {
-            loaderSlot = slot;
-            return;
-        }
+        loaderSlot = LoaderSlot("glFlush");
+        if (loaderSlot != 0) return;
         string system = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";

@@ -237,16 +237,12 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (!ViewWaiting) return;
         ViewWaiting = false;
-        var (width, height) = waitingSize;
-        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-        var dst = new Rectangle(0, 0, width, height);
         Rlgl.DrawRenderBatchActive();
-        if (waitingSmoothed) smooth.Set(smoothTexel, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height));
         // Both programs write an alpha of one.
-        Raylib.BeginShaderMode((waitingSmoothed ? smooth : viewCopy).Shader);
+        Raylib.BeginShaderMode(waitingSmoothed ? Smoothing() : viewCopy.Shader);
         Rlgl.SetBlendFactorsSeparate(GlBlend.OneMinusDstAlpha, GlBlend.One, GlBlend.One, GlBlend.Zero, GlBlend.Add, GlBlend.Add);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
+        DrawViewQuad(waitingSize.Width, waitingSize.Height);
         Raylib.EndBlendMode();
         Raylib.EndShaderMode();
     }
@@ -255,20 +251,27 @@ public sealed unsafe class Renderer : IDisposable
     /// the view's alpha under one, and blending would let the window's earlier frames show through them.</summary>
     private void CopyView(int width, int height, bool smoothed)
     {
-        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-        var dst = new Rectangle(0, 0, width, height);
-        if (smoothed)
-        {
-            smooth.Set(smoothTexel, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height));
-            Raylib.BeginShaderMode(smooth.Shader);
-        }
+        if (smoothed) Raylib.BeginShaderMode(Smoothing());
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
+        DrawViewQuad(width, height);
         if (smoothed) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
+
+    /// <summary>The edge-smoothing program, told the size of one of the view's pixels.</summary>
+    private Shader Smoothing()
+    {
+        smooth.Set(smoothTexel, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height));
+        return smooth.Shader;
+    }
+
+    /// <summary>The view's texture over the whole window (<paramref name="width"/> by <paramref name="height"/>),
+    /// upright (a render texture is stored bottom row first).</summary>
+    private void DrawViewQuad(int width, int height) =>
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+            new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
 
     private void DrawView(Camera camera, SceneLook? look, Graphics graphics, int w, int h, Timing.GameTime clock, RenderStats stats)
     {

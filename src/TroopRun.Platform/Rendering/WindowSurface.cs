@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace TroopRun.Platform.Rendering;
@@ -34,9 +33,8 @@ internal static unsafe class WindowSurface
 
     private static bool CornerKeepsAlpha()
     {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-            || !NativeLibrary.TryGetExport(raylib, "glad_glReadPixels", out var slot)) return false;
-        nint entry = *(nint*)slot;
+        nint slot = GlSubmit.LoaderSlot("glReadPixels");
+        nint entry = slot == 0 ? 0 : *(nint*)slot;
         if (entry == 0) return false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
