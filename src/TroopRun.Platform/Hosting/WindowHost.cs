@@ -119,6 +119,7 @@ public static class WindowHost
             game.Configure(engine);
             engine.Scenes.Loaded += scene =>
             {
+                CollectGarbage();
                 GpuContext.Sweep();
                 renderer?.Prepare(scene, graphics);
                 if (renderer != null) Warm(renderer, engine, graphics);
@@ -141,6 +142,16 @@ public static class WindowHost
             raylibLog = null;
         }
     }
+
+    /// <summary>
+    /// A full, compacting collection that hands the managed heap's emptied memory back to the
+    /// system at once. A load leaves its builders' arrays and the scene it replaced behind, and the
+    /// collector would otherwise keep their pages committed (15-20 MB after a level's load) while
+    /// the out-of-sight draw that follows adds the shader compiler's own memory on top of them. About
+    /// 12 ms; called between frames of a load, never during play.
+    /// </summary>
+    private static void CollectGarbage() =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>
     /// Draws a newly loaded scene and its canvases once out of sight, into one pixel of the back
@@ -342,7 +353,7 @@ public static class WindowHost
                     // that shows a loading bar, and free what it uploaded, rather than carry its
                     // meshes and buffers into the load of the scene it stood in for.
                     graphics.OutOfSight = null;
-                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                    CollectGarbage();
                     GpuContext.Sweep();
                     NativeHeap.Trim();
                 }
