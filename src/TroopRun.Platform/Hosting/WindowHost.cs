@@ -445,12 +445,8 @@ public static class WindowHost
             // The renderer calls for the UI itself when its view goes under it (between the
             // shadow map and the view); otherwise the UI goes over the view here.
             renderer.Draw(engine, w, h, drawInterface);
-            if (!renderer.InterfaceDrawn)
-            {
-                if (renderer.ViewWaiting) Raylib.ClearBackground(new Color(0, 0, 0, 0));
-                DrawInterface();
-            }
-            if (renderer.ViewWaiting) renderer.DrawWaitingView();
+            if (!renderer.InterfaceDrawn) DrawInterface();
+            renderer.DrawWaitingView();
 
             bool lastFrame = engine.QuitRequested || (options.MaxFrames is long max && frames + 1 >= max);
             if (lastFrame && options.ScreenshotPath != null) graphics.RequestScreenshot(options.ScreenshotPath);

@@ -173,6 +173,7 @@ public sealed unsafe class Renderer : IDisposable
                 ViewWaiting = true;
                 waitingSize = (width, height);
                 waitingSmoothed = smoothed;
+                if (!InterfaceDrawn) ClearForInterface();
             }
             else CopyView(width, height, smoothed);
         }
@@ -186,8 +187,9 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>
     /// When set, a view drawn into a texture (smaller than the window, or smoothed) is not copied
     /// to the window at the end of <see cref="Draw"/> but waits in its texture
-    /// (<see cref="ViewWaiting"/>): the host then clears the window, draws the UI onto it and
-    /// puts the view under the UI with <see cref="DrawWaitingView"/>. The result is the same
+    /// (<see cref="ViewWaiting"/>) and the window is cleared for the UI: the host draws the UI
+    /// onto it (unless <see cref="Draw"/> called it already) and puts the view under the UI with
+    /// <see cref="DrawWaitingView"/>. The result is the same
     /// picture. What it gains is time on a software renderer: the copy reads the view's texture,
     /// so issuing it waits until the renderer's threads have filled the whole view, and with the
     /// copy first the UI could only be issued after that wait; with the UI first, it is issued
@@ -216,12 +218,16 @@ public sealed unsafe class Renderer : IDisposable
         long start = Stopwatch.GetTimestamp();
         Raylib.EndTextureMode();
         Rlgl.DisableDepthTest();
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        ClearForInterface();
         ui();
         InterfaceDrawn = true;
         Raylib.BeginTextureMode(target);
         interfaceMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    /// <summary>The window cleared to transparent black: the UI drawn onto it keeps what it covers
+    /// of each pixel in the window's alpha.</summary>
+    private static void ClearForInterface() => Raylib.ClearBackground(new Color(0, 0, 0, 0));
 
     private (int Width, int Height) waitingSize;
     private bool waitingSmoothed;

@@ -163,8 +163,6 @@ internal static class PreferenceFile
         return null;
     }
 
-    /// <summary>Writes <paramref name="values"/> with the keys of each map in ordinal order, so
-    /// the file reads the same from run to run. <paramref name="keys"/> is scratch space.</summary>
     /// <summary>Writes one value of each kind, for the writing code's first run (its formatting
     /// tables are made then); what it writes is thrown away.</summary>
     public static void Rehearse(Utf8JsonWriter writer)
@@ -181,6 +179,8 @@ internal static class PreferenceFile
     /// a store opened at the start finds the code run and the tables made.</summary>
     public static void Rehearse() => Rehearse(CreateWriter(new ArrayBufferWriter<byte>(256)));
 
+    /// <summary>Writes <paramref name="values"/> with the keys of each map in ordinal order, so
+    /// the file reads the same from run to run. <paramref name="keys"/> is scratch space.</summary>
     public static void Write(Utf8JsonWriter writer, PreferenceValues values, List<string> keys)
     {
         writer.WriteStartObject();
